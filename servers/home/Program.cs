@@ -1,0 +1,2 @@
+Console.Error.WriteLine("Bivu home server: not built yet.");
+return 1;
