@@ -24,7 +24,7 @@ public static class HandFrameJsonLines
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 4 };
 
-    /// <summary>Writes one frame as one line (coordinates rounded to 5 decimals) without the capture token.</summary>
+    /// <summary>Writes one frame as one line (coordinates rounded to 4 decimals) without the capture token.</summary>
     public static void Write(TextWriter writer, HandLandmarkFrame frame, long receivedAtMilliseconds)
     {
         ArgumentNullException.ThrowIfNull(writer);
@@ -354,7 +354,7 @@ public static class HandFrameJsonLines
         }
         else
         {
-            json.WriteRawValue(Math.Round(v, 5).ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+            json.WriteRawValue(Math.Round(v, 4).ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
         }
     }
 
