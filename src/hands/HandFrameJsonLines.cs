@@ -19,6 +19,9 @@ public static class HandFrameJsonLines
     /// <summary>Longest line read, in UTF-16 code units; longer lines are skipped unread.</summary>
     public const int MaxLineLength = 16 * 1024;
 
+    /// <summary>Most frames read from one recording (over an hour at 30 fps); later lines are ignored.</summary>
+    public const int MaxFrames = 120_000;
+
     /// <summary>Most landmarks one line may carry.</summary>
     public const int MaxLandmarks = 64;
 
@@ -124,6 +127,12 @@ public static class HandFrameJsonLines
             if (text.Length == 0 || IsBlank(text))
             {
                 continue;
+            }
+
+            if (frames.Count == MaxFrames)
+            {
+                skipped.Add(new SkippedRecordingLine(number, "recording too long; the rest is ignored"));
+                break;
             }
 
             if (TryParse(text.ToString(), out var record, out var reason))

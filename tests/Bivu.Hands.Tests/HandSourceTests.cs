@@ -61,6 +61,25 @@ public sealed class HandSourceTests
     }
 
     [Fact]
+    public void RecordingASourceWritesTheFramesItDelivers()
+    {
+        var lines = new StringWriter();
+        var synthesizer = new PointerHandSynthesizer();
+        var recorder = new RecordingHandProvider(synthesizer, lines);
+        var gate = new HandGestureInputGate();
+        var decisions = new List<HandInteractionDecision>();
+
+        foreach (var input in PointerScripts.Named("wave"))
+        {
+            synthesizer.Update(input.X, input.Y, input.Held, input.Region);
+            Pump.Step(recorder, gate, input.At, decisions);
+        }
+
+        Assert.Equal(PointerScripts.Record("wave"), lines.ToString().Replace("\r\n", "\n"));
+        Assert.Single(decisions);
+    }
+
+    [Fact]
     public void SynthesiserShowsNoHandWhileTheKeyIsUp()
     {
         var synthesizer = new PointerHandSynthesizer();

@@ -72,6 +72,20 @@ public sealed class TemporalHandGestureRecognizerTests
     }
 
     [Fact]
+    public void FingertipsLeavingTheRegionEmptyThePetTrack()
+    {
+        var recognizer = new TemporalHandGestureRecognizer();
+        var inside = new TestHand { X = 0.75, Y = 0.5, Region = TestHand.Box(), OpenPalm = false };
+        Traces.Run(recognizer, [Step.Of(inside with { At = 0 }), Step.Of(inside with { At = 33 })]);
+        Assert.Equal(2, recognizer.PetPointCount);
+
+        Assert.Null(recognizer.Observe((inside with { At = 66, X = 0.81 }).Build(), 66));
+
+        Assert.Equal(0, recognizer.PetPointCount);
+        Assert.Equal(HandGestureResetReason.None, recognizer.LastResetReason);
+    }
+
+    [Fact]
     public void FramesWithARegionNeverFeedTheWaveTrack()
     {
         var recognizer = new TemporalHandGestureRecognizer();
