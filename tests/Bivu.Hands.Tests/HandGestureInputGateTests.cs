@@ -143,9 +143,11 @@ public sealed class HandGestureInputGateTests
 
         var moved = gate.BeginCapture(Environments.Ready, All, HandInputSource.RearCamera, 0, false, TestHand.Coordinates, new ProjectedPetRegion(0.1, 0.1, 0.5, 0.5, "a"));
         var revised = gate.BeginCapture(Environments.Ready, All, HandInputSource.RearCamera, 0, false, TestHand.Coordinates, TestHand.Box("b"));
+        var removed = gate.BeginCapture(Environments.Ready, All, HandInputSource.RearCamera, 0, false, TestHand.Coordinates, null);
 
         Assert.Equal(first, moved);
         Assert.NotEqual(first, revised);
+        Assert.NotEqual(revised, removed);
         Assert.Matches("^[0-9a-f]{32}$", revised);
     }
 

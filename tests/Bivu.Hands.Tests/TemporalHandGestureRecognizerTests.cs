@@ -23,16 +23,22 @@ public sealed class TemporalHandGestureRecognizerTests
     }
 
     [Theory]
-    [InlineData(2, 0.9, false)]  // one reversal is not a wave
-    [InlineData(3, 0.7, false)]  // strokes shorter than 0.8 palm widths
-    [InlineData(3, 0.9, true)]   // vertical sweeps: the wave axis is horizontal only
-    public void IncompleteOrSidewaysWavesDoNotConfirm(int strokes, double amplitude, bool vertical)
+    [InlineData(2, 0.9, false, 200, 0.0, false)]   // one reversal is not a wave
+    [InlineData(3, 0.7, false, 200, 0.0, false)]   // strokes shorter than 0.8 palm widths
+    [InlineData(3, 0.9, true, 200, 0.0, false)]    // vertical sweeps: the wave axis is horizontal only
+    [InlineData(3, 0.9, false, 200, 0.7, true)]    // vertical drift within 0.75 palm widths
+    [InlineData(3, 0.9, false, 200, 0.8, false)]   // too much vertical drift
+    [InlineData(3, 0.9, false, 1000, 0.0, false)]  // so slow the first stroke has left the 2.4 s window
+    [InlineData(3, 0.9, false, 700, 0.0, true)]    // slow, but within the window
+    public void WaveNeedsReversalsStrokeLengthLittleDriftAndTheWindow(
+        int strokes, double amplitude, bool vertical, long strokeMs, double drift, bool confirms)
     {
         var recognizer = new TemporalHandGestureRecognizer();
+        var hands = Traces.Strokes(Palm, strokes, amplitude, strokeMs, holdMs: 1000, vertical: vertical, drift: drift);
 
-        var confirmed = Traces.Run(recognizer, Traces.Strokes(Palm, strokes, amplitude, holdMs: 1000, vertical: vertical).AsSteps());
+        var confirmed = Traces.Run(recognizer, hands.AsSteps());
 
-        Assert.Empty(confirmed);
+        Assert.Equal(confirms ? 1 : 0, confirmed.Count);
         Assert.Equal(HandGestureResetReason.None, recognizer.LastResetReason);
     }
 

@@ -16,7 +16,7 @@ internal static class Traces
     /// </summary>
     public static List<TestHand> Strokes(
         TestHand start, int strokes, double amplitude, long strokeMs = 200, long holdMs = 100, bool vertical = false,
-        long interval = Interval)
+        long interval = Interval, double drift = 0)
     {
         var hands = new List<TestHand>();
         var total = strokes * strokeMs;
@@ -26,9 +26,11 @@ internal static class Traces
             var stroke = Math.Min(along / strokeMs, strokes - 1);
             var within = (along - (stroke * strokeMs)) / (double)strokeMs;
             var offset = (stroke % 2 == 0 ? within : 1 - within) * amplitude * start.Palm;
+            // Drift moves the hand steadily across the stroke axis, by the given palm widths over the strokes.
+            var across = drift * start.Palm * along / total;
             hands.Add(vertical
-                ? start with { At = start.At + t, Y = start.Y + offset }
-                : start with { At = start.At + t, X = start.X + offset });
+                ? start with { At = start.At + t, Y = start.Y + offset, X = start.X + across }
+                : start with { At = start.At + t, X = start.X + offset, Y = start.Y + across });
         }
 
         return hands;
