@@ -170,7 +170,7 @@ public sealed class EventSystem
             }
         }
 
-        if (data.Dragging && data.DragHandler is IDragHandler handler)
+        if (data.Dragging && data.Delta != Vector2.Zero && data.DragHandler is IDragHandler handler)
         {
             handler.OnDrag(data);
         }
