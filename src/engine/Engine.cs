@@ -132,7 +132,8 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        if (HasQuit)
+        // A frame never runs inside another (a component stepping the engine would re-enter every list).
+        if (HasQuit || InFrame)
         {
             return;
         }
