@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 
 namespace Bivu.Engine.Tests;
 
@@ -33,6 +34,18 @@ public sealed class TransformTests
         var back = t.LocalEulerAngles;
 
         AssertClose(new Vector3(x, y, z), back, 0.01f);
+    }
+
+    [Fact]
+    public void EulerAnglesFromAnyRotationRebuildTheSameRotation()
+    {
+        Gen.Select(Gen.Float[-720f, 720f], Gen.Float[-720f, 720f], Gen.OneOf(Gen.Float[-720f, 720f], Gen.Const(90f), Gen.Const(-90f)))
+            .Sample((x, y, z) =>
+            {
+                var q = EulerAngles.ToQuaternion(new Vector3(z, x, y)); // z slot also tries the ±90° gimbal case for x
+                var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+                return MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f;
+            });
     }
 
     [Fact]
