@@ -205,6 +205,21 @@ public sealed class LifecycleTests
         Assert.Equal(2, errors.Count);
     }
 
+    [Fact]
+    public void QuitFromInsideUpdateEndsCleanly()
+    {
+        var h = new Headless();
+        var after = 0;
+        h.Engine.CreateObject("quitter").AddComponent(new Probe(() => h.Engine.Quit(), null));
+        h.Engine.CreateObject("next").AddComponent(new Probe(() => after++, null));
+        h.Engine.CreateObject("immediate").AddComponent(new Probe(() => h.Engine.DestroyImmediate(h.TryFind("next")), null));
+
+        h.Step(2);
+
+        Assert.True(h.Engine.HasQuit);
+        Assert.Equal(0, after); // destroyed by the quit before its turn
+    }
+
     private sealed class Probe(Action? update, Action? late) : Component
     {
         protected internal override void Update() => update?.Invoke();
