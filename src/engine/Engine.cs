@@ -35,7 +35,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         RenderView = new RenderView(this);
         UI = new UISystem(this);
-        Input = new Input(this);
+        Input = new Input();
         Events = new EventSystem(this);
         MainThreadId = Environment.CurrentManagedThreadId;
     }

@@ -220,6 +220,22 @@ public sealed class LifecycleTests
         Assert.Equal(0, after); // destroyed by the quit before its turn
     }
 
+    [Fact]
+    public void ActionsPostedFromOtherThreadsRunOnTheFrameThreadBeforeUpdates()
+    {
+        var h = new Headless();
+        var log = new List<string>();
+        h.Engine.CreateObject("c").AddComponent(new Probe(() => log.Add("update"), null));
+        var worker = new Thread(() => h.Engine.Post(() => log.Add("posted on " + Environment.CurrentManagedThreadId)));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Empty(log);
+
+        h.Step();
+
+        Assert.Equal(["posted on " + Environment.CurrentManagedThreadId, "update"], log);
+    }
+
     private sealed class Probe(Action? update, Action? late) : Component
     {
         protected internal override void Update() => update?.Invoke();
