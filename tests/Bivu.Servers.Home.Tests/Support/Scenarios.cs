@@ -24,10 +24,14 @@ public static class Scenarios
 
     /// <summary>Clients race on one revision: each accepted interaction moves the revision by exactly one, none is lost.</summary>
     public static async Task RaceAsync(RunningHomeServer server, int clients, int attemptsEach)
+        => await RaceAsync([server], clients, attemptsEach);
+
+    /// <summary>The same race with the clients spread over several instances of one database.</summary>
+    public static async Task RaceAsync(RunningHomeServer[] servers, int clients, int attemptsEach)
     {
         var accepted = new ConcurrentBag<long>();
         var conflicts = 0;
-        var members = Enumerable.Range(0, clients).Select(i => new HomeClient(server)).ToArray();
+        var members = Enumerable.Range(0, clients).Select(i => new HomeClient(servers[i % servers.Length])).ToArray();
         try
         {
             for (var i = 0; i < clients; i++)
