@@ -25,7 +25,7 @@ public static class HomeServerHost
         WebApplication? app = null;
         try
         {
-            store = OpenStore(options, data);
+            store = OpenStore(options, data, serving: true);
             await store.InitializeAsync(ct);
             var context = new HomeServerContext(options, store);
             app = Build(options, context, authority);
@@ -43,10 +43,12 @@ public static class HomeServerHost
         }
     }
 
-    internal static IHomeStore OpenStore(HomeServerOptions options, string data)
-        => string.IsNullOrEmpty(options.PostgresConnectionString)
-            ? new SqliteHomeStore(data)
-            : new PostgresHomeStore(options.PostgresConnectionString);
+    /// <summary>The store for the settings; a serving instance of SQLite owns its file alone and may cache.</summary>
+    internal static IHomeStore OpenStore(HomeServerOptions options, string data, bool serving = false)
+    {
+        if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new PostgresHomeStore(options.PostgresConnectionString);
+        return serving ? new CachingHomeStore(new SqliteHomeStore(data, ownFolder: true)) : new SqliteHomeStore(data, ownFolder: false);
+    }
 
     internal static void CreatePrivateDirectory(string folder)
     {
