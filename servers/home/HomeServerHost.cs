@@ -20,7 +20,7 @@ public static class HomeServerHost
         var data = Path.GetFullPath(options.DataDirectory);
         CreatePrivateDirectory(data);
 
-        var authority = LocalAuthority.Ensure(data, options.Time.GetUtcNow());
+        var authority = LocalAuthority.Ensure(data, options.Time.GetUtcNow(), options.AllCertificateNames());
         IHomeStore? store = null;
         WebApplication? app = null;
         try

@@ -84,7 +84,19 @@ internal static class HomeApi
 
         var member = Membership.IsValidUserName(user) && PasswordHashing.IsAcceptablePassword(password)
             ? await context.Store.FindMemberAsync(account, ct) : null;
-        if (!PasswordHashing.Verify(password, member?.PasswordHash, context.DecoyHash) || member is null)
+        // The app waits 5 seconds for a reply; rather a clear "busy" than a time-out.
+        if (!await context.PasswordChecks.WaitAsync(TimeSpan.FromSeconds(3), ct))
+            return Error(StatusCodes.Status503ServiceUnavailable, "busy");
+        bool verified;
+        try
+        {
+            verified = PasswordHashing.Verify(password, member?.PasswordHash, context.DecoyHash);
+        }
+        finally
+        {
+            context.PasswordChecks.Release();
+        }
+        if (!verified || member is null)
         {
             context.Throttle.RecordFailure(account, address);
             log.LogInformation("Login refused for a client at {Address}", address);
