@@ -1,4 +1,5 @@
 using Bivu.Servers.Home.Tests.Support;
+using Microsoft.Data.Sqlite;
 
 namespace Bivu.Servers.Home.Tests;
 
@@ -32,6 +33,33 @@ public sealed class StorageTests
         Assert.Equal(401, (await client.StateAsync()).Status);
         using var again = new HomeClient(server);
         Assert.True(await again.LoginAsync(TestServers.User, "a new password"));
+    }
+
+    [Fact]
+    public async Task NeitherCookiesNorPasswordsAreStoredInClear()
+    {
+        using var dir = new TempDir();
+        await using var server = await TestServers.StartAsync(TestServers.Options(dir.Path));
+        using var client = new HomeClient(server);
+        Assert.True(await client.LoginAsync());
+        using var anonymous = new HomeClient(server);
+        await anonymous.CsrfAsync();
+
+        var stored = new List<string>();
+        await using (var db = new SqliteConnection($"Data Source={Path.Combine(dir.Path, "home.db")};Mode=ReadOnly;Pooling=false"))
+        {
+            await db.OpenAsync();
+            foreach (var sql in new[] { "SELECT id_hash || ' ' || csrf_secret FROM sessions", "SELECT user_key || ' ' || password_hash FROM members" })
+            {
+                await using var command = db.CreateCommand();
+                command.CommandText = sql;
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync()) stored.Add(reader.GetString(0));
+            }
+        }
+        Assert.Equal(3, stored.Count);      // two live sessions, one member
+        foreach (var secret in new[] { client.Cookie!.Split('=')[1], anonymous.Cookie!.Split('=')[1], TestServers.Password })
+            Assert.DoesNotContain(stored, row => row.Contains(secret, StringComparison.Ordinal));
     }
 
     [Fact]
