@@ -107,13 +107,6 @@ public static class HomeServerHost
         });
 
         var app = builder.Build();
-        app.Use(async (http, next) =>
-        {
-            // Replies are per-user and must not be stored by anything in between.
-            http.Response.Headers.CacheControl = "no-store";
-            http.Response.Headers.XContentTypeOptions = "nosniff";
-            await next(http);
-        });
         app.MapHomeApi(context);
         return app;
     }
