@@ -37,6 +37,8 @@ public static class CompanionProgressJson
 
     private const int NextRoundIdKey = 23;
     private const int FirstArrayKey = 24;
+    private const int WorkshopSlotsKey = 27;
+    private const int WorkshopColorsKey = 28;
     private const int LongestKey = 18;
 
     /// <summary>Reads a stored text; null ("no saved record") when it is empty, too long, not an object or malformed.</summary>
@@ -248,22 +250,16 @@ public static class CompanionProgressJson
             }
 
             // Absent keys keep their new-record values.
-            var fresh = seenArrays == 0b11111 ? null : new CompanionProgress();
-            if (fresh is not null)
+            for (var key = FirstArrayKey; key < Keys.Length; key++)
             {
-                for (var key = FirstArrayKey; key < Keys.Length; key++)
+                if ((seenArrays & (1 << (key - FirstArrayKey))) == 0)
                 {
-                    if ((seenArrays & (1 << (key - FirstArrayKey))) == 0)
+                    SetArray(progress, key, key switch
                     {
-                        SetArray(progress, key, key switch
-                        {
-                            24 => fresh.worldRuns,
-                            25 => fresh.worldWins,
-                            26 => fresh.dailyWorld,
-                            27 => fresh.workshopSlots,
-                            _ => fresh.workshopColors,
-                        });
-                    }
+                        WorkshopSlotsKey => [-1, -1, -1],
+                        WorkshopColorsKey => new int[CompanionProgress.WorkshopProps],
+                        _ => new int[CompanionProgress.WorldSlots],
+                    });
                 }
             }
 
