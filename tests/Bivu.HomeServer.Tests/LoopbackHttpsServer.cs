@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Bivu.HomeServer.Tests;
@@ -63,10 +64,12 @@ internal sealed class LoopbackHttpsServer : IAsyncDisposable
     private readonly Task accepting;
     private int accepted;
 
-    public LoopbackHttpsServer(Func<LoopbackExchange, Task> handler)
+    private readonly X509Certificate2 certificate;
+
+    public LoopbackHttpsServer(Func<LoopbackExchange, Task> handler, X509Certificate2? certificate = null)
     {
         this.handler = handler;
-        _ = TestCertificates.Server;
+        this.certificate = certificate ?? TestCertificates.Server;
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         Origin = "https://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -122,7 +125,7 @@ internal sealed class LoopbackHttpsServer : IAsyncDisposable
             using (client)
             await using (var tls = new SslStream(client.GetStream()))
             {
-                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = TestCertificates.Server }, stopping.Token);
+                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, stopping.Token);
                 while (!stopping.IsCancellationRequested)
                 {
                     var request = await ReadRequestAsync(tls, stopping.Token);

@@ -14,6 +14,22 @@ internal static class TestCertificates
     /// <summary>The server certificate with its private key, for 127.0.0.1 and localhost.</summary>
     public static X509Certificate2 Server => LazyServer.Value;
 
+    private static readonly Lazy<X509Certificate2> LazyUntrusted = new(CreateUntrusted, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>A self-signed 127.0.0.1 certificate that nothing trusts.</summary>
+    public static X509Certificate2 Untrusted => LazyUntrusted.Value;
+
+    private static X509Certificate2 CreateUntrusted()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var self = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddHours(12));
+        return X509CertificateLoader.LoadPkcs12(self.Export(X509ContentType.Pkcs12), null);
+    }
+
     private static X509Certificate2 Create()
     {
         var now = DateTimeOffset.UtcNow;
