@@ -1,0 +1,73 @@
+#!/usr/bin/env bash
+# Runs a command beside a throw-away PostgreSQL: a fresh cluster in a temp folder, listening on
+# 127.0.0.1 only, its connection string in BIVU_TEST_POSTGRES. The cluster is stopped and removed
+# when the command ends, however it ends. Without PostgreSQL the command still runs and the
+# PostgreSQL tests skip with a reason.
+#   usage: scripts/test-postgres.sh COMMAND [ARGS...]
+set -uo pipefail
+
+say() { echo "test-postgres: $*" >&2; }
+
+bin=""
+for d in /usr/lib/postgresql/*/bin; do
+  [ -x "$d/initdb" ] && [ -x "$d/pg_ctl" ] && bin="$d"
+done
+if [ -z "$bin" ] && command -v initdb >/dev/null 2>&1 && command -v pg_ctl >/dev/null 2>&1; then
+  bin="$(dirname "$(readlink -f "$(command -v initdb)")")"
+fi
+
+# postgres refuses to run as root: the cluster then belongs to the postgres user.
+as_owner() {
+  if [ "$(id -u)" -eq 0 ]; then
+    if command -v runuser >/dev/null 2>&1; then runuser -u postgres -- "$@"; else su postgres -s /bin/sh -c "$(printf '%q ' "$@")"; fi
+  else
+    "$@"
+  fi
+}
+
+root=""
+cleanup() {
+  if [ -n "$root" ] && [ -d "$root" ]; then
+    as_owner "$bin/pg_ctl" -D "$root/data" -m immediate -w -t 20 stop >/dev/null 2>&1 || true
+    rm -rf "$root"
+  fi
+}
+trap cleanup EXIT
+trap 'exit 130' INT
+trap 'exit 143' TERM
+
+free_port() {
+  local port
+  for _ in $(seq 1 50); do
+    port=$(( 20000 + RANDOM % 40000 ))
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return 0; }
+  done
+  return 1
+}
+
+start() {
+  [ -n "$bin" ] || { say "PostgreSQL is not installed"; return 1; }
+  if [ "$(id -u)" -eq 0 ] && ! id postgres >/dev/null 2>&1; then say "no postgres user to run the server as"; return 1; fi
+  root="$(mktemp -d /tmp/bivu-postgres.XXXXXX)" || return 1
+  chmod 755 "$root"
+  [ "$(id -u)" -eq 0 ] && chown postgres "$root"
+  as_owner "$bin/initdb" -D "$root/data" -U postgres -A trust -E UTF8 --no-locale >"$root/initdb.log" 2>&1 \
+    || { say "initdb failed: $(tail -n 3 "$root/initdb.log")"; return 1; }
+  local port tries
+  for tries in 1 2 3; do
+    port="$(free_port)" || continue
+    if as_owner "$bin/pg_ctl" -D "$root/data" -l "$root/data/server.log" -w -t 30 \
+        -o "-c listen_addresses=127.0.0.1 -p $port -k $root -c fsync=off -c max_connections=200" start >/dev/null 2>&1; then
+      export BIVU_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres;Pooling=true;Timeout=15"
+      say "throw-away PostgreSQL on 127.0.0.1:$port"
+      return 0
+    fi
+  done
+  say "the server did not start: $(tail -n 3 "$root/data/server.log" 2>/dev/null)"
+  return 1
+}
+
+if [ -z "${BIVU_TEST_POSTGRES:-}" ]; then
+  start || { say "PostgreSQL tests will be skipped"; unset BIVU_TEST_POSTGRES; }
+fi
+"$@"

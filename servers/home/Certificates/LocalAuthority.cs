@@ -1,0 +1,168 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Bivu.Servers.Home.Certificates;
+
+/// <summary>The server's own certificate authority and the HTTPS certificate it issued.</summary>
+internal sealed class LocalAuthority : IDisposable
+{
+    internal const string FolderName = "certs";
+    internal const string AuthorityCertificateFile = "authority.crt";
+    private const string AuthorityKeyFile = "authority.key";
+    private const string ServerCertificateFile = "server.crt";
+    private const string ServerKeyFile = "server.key";
+    private const string LockFile = ".lock";
+
+    private LocalAuthority(X509Certificate2 authority, X509Certificate2 server, string authorityPath)
+    {
+        Authority = authority;
+        Server = server;
+        AuthorityPath = authorityPath;
+    }
+
+    /// <summary>The authority certificate (public part only).</summary>
+    public X509Certificate2 Authority { get; }
+
+    /// <summary>The server certificate with its private key.</summary>
+    public X509Certificate2 Server { get; }
+
+    /// <summary>Where the authority certificate is kept, for clients to trust.</summary>
+    public string AuthorityPath { get; }
+
+    /// <summary>Loads the certificates from the data folder, creating the authority and the server certificate when missing or near expiry.</summary>
+    public static LocalAuthority Ensure(string dataDirectory, DateTimeOffset now)
+    {
+        var folder = Path.Combine(dataDirectory, FolderName);
+        CreatePrivateDirectory(folder);
+        // Two instances sharing a data folder must not both mint an authority.
+        using var guard = OpenLock(Path.Combine(folder, LockFile));
+        var caCrt = Path.Combine(folder, AuthorityCertificateFile);
+        var caKey = Path.Combine(folder, AuthorityKeyFile);
+        var srvCrt = Path.Combine(folder, ServerCertificateFile);
+        var srvKey = Path.Combine(folder, ServerKeyFile);
+
+        X509Certificate2 authority;
+        if (File.Exists(caCrt) && File.Exists(caKey))
+        {
+            authority = X509Certificate2.CreateFromPemFile(caCrt, caKey);
+        }
+        else
+        {
+            authority = CreateAuthority(now);
+            WritePem(caKey, authority.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem(), secret: true);
+            WritePem(caCrt, authority.ExportCertificatePem(), secret: false);
+            File.Delete(srvCrt);
+        }
+
+        using (authority)
+        {
+            X509Certificate2? server = null;
+            if (File.Exists(srvCrt) && File.Exists(srvKey))
+            {
+                server = X509Certificate2.CreateFromPemFile(srvCrt, srvKey);
+                if (server.NotAfter.ToUniversalTime() < now.UtcDateTime.AddDays(30) || !IssuedBy(server, authority))
+                {
+                    server.Dispose();
+                    server = null;
+                }
+            }
+            if (server is null)
+            {
+                using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                using var issued = CreateServer(authority, key, now);
+                WritePem(srvKey, key.ExportPkcs8PrivateKeyPem(), secret: true);
+                WritePem(srvCrt, issued.ExportCertificatePem(), secret: false);
+                server = X509Certificate2.CreateFromPemFile(srvCrt, srvKey);
+            }
+            var publicAuthority = X509CertificateLoader.LoadCertificate(authority.RawData);
+            return new LocalAuthority(publicAuthority, server, caCrt);
+        }
+    }
+
+    public void Dispose()
+    {
+        Authority.Dispose();
+        Server.Dispose();
+    }
+
+    private static X509Certificate2 CreateAuthority(DateTimeOffset now)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest($"CN=Bivu home server authority {Guid.NewGuid():N}", key, HashAlgorithmName.SHA256);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
+        request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+        return request.CreateSelfSigned(now.AddDays(-1), now.AddYears(10));
+    }
+
+    private static X509Certificate2 CreateServer(X509Certificate2 authority, ECDsa key, DateTimeOffset now)
+    {
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(IPAddress.Loopback);
+        names.AddIpAddress(IPAddress.IPv6Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(authority, true, false));
+        var serial = RandomNumberGenerator.GetBytes(16);
+        serial[0] &= 0x7f;
+        // Kept under the 398-day limit that platform validators apply to server certificates.
+        var notAfter = now.AddDays(390);
+        if (notAfter > authority.NotAfter) notAfter = authority.NotAfter;
+        return request.Create(authority, now.AddDays(-1), notAfter, serial);
+    }
+
+    private static bool IssuedBy(X509Certificate2 server, X509Certificate2 authority)
+    {
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(server);
+    }
+
+    private static void CreatePrivateDirectory(string folder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static FileStream OpenLock(string path)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (attempt < 100)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    // Written to a temporary file with its final mode first, then renamed, so a key is never readable by others.
+    private static void WritePem(string path, string pem, bool secret)
+    {
+        var temporary = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = secret ? UnixFileMode.UserRead | UnixFileMode.UserWrite
+                : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        using (var stream = new FileStream(temporary, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(pem);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+        if (!OperatingSystem.IsWindows() && secret)
+            File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(temporary, path, overwrite: true);
+    }
+}

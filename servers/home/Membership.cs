@@ -1,0 +1,38 @@
+using Bivu.Servers.Home.Security;
+using Bivu.Servers.Home.Storage;
+
+namespace Bivu.Servers.Home;
+
+/// <summary>Checks and stores new members; shared by the running server and the admin command.</summary>
+internal static class Membership
+{
+    public const int MaxFamilyNameLength = 64;
+
+    public static bool IsValidUserName(string? name)
+    {
+        if (name is null || name.Length is < 3 or > 40) return false;
+        foreach (var c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return false;
+        return true;
+    }
+
+    /// <summary>User names are unique ignoring ASCII letter case.</summary>
+    public static string UserKey(string name) => name.ToLowerInvariant();
+
+    public static bool IsValidFamilyName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxFamilyNameLength || name.Trim() != name) return false;
+        foreach (var c in name)
+            if (char.IsControl(c)) return false;
+        return true;
+    }
+
+    public static async Task<AddMemberStatus> AddAsync(IHomeStore store, HomeServerOptions options, string family, string user, string password, CancellationToken ct)
+    {
+        if (!IsValidFamilyName(family)) return AddMemberStatus.InvalidFamilyName;
+        if (!IsValidUserName(user)) return AddMemberStatus.InvalidUserName;
+        if (!PasswordHashing.IsAcceptablePassword(password)) return AddMemberStatus.InvalidPassword;
+        var hash = PasswordHashing.Hash(password, options.PasswordIterations);
+        return await store.AddMemberAsync(family, UserKey(user), hash, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Bivu.Servers.Home.Storage;
+
+/// <summary>Everything the server keeps: families, members, sessions, companion state and applied interactions.</summary>
+internal interface IHomeStore : IAsyncDisposable
+{
+    /// <summary>Creates or migrates the schema.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct);
+
+    Task<MemberRecord?> FindMemberAsync(string userKey, CancellationToken ct);
+
+    Task<SessionRecord?> FindSessionAsync(string idHash, long now, CancellationToken ct);
+
+    /// <summary>Stores <paramref name="fresh"/> and, in the same transaction, drops <paramref name="replacedHash"/> when given.</summary>
+    Task CreateSessionAsync(SessionRecord fresh, string? replacedHash, long now, CancellationToken ct);
+
+    Task<bool> DeleteSessionAsync(string idHash, CancellationToken ct);
+
+    Task PurgeExpiredSessionsAsync(long now, CancellationToken ct);
+
+    Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct);
+
+    Task<InteractionResult> ApplyInteractionAsync(Guid familyId, Guid memberId, InteractionRequest request, long now, CancellationToken ct);
+}

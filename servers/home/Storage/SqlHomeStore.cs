@@ -1,0 +1,288 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Bivu.Servers.Home.Storage;
+
+/// <summary>The store's SQL, shared by SQLite and PostgreSQL; subclasses open connections and begin write transactions.</summary>
+internal abstract class SqlHomeStore : IHomeStore
+{
+    private const int SchemaVersion = 1;
+
+    // Types chosen so the same text works on both databases (SQLite maps them by affinity).
+    private static readonly string[] SchemaV1 =
+    [
+        "CREATE TABLE IF NOT EXISTS families (id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE, created_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS members (id TEXT PRIMARY KEY, family_id TEXT NULL REFERENCES families(id), user_key TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS sessions (id_hash TEXT PRIMARY KEY, member_id TEXT NULL REFERENCES members(id) ON DELETE CASCADE, csrf_secret TEXT NOT NULL, created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_at)",
+        "CREATE TABLE IF NOT EXISTS ar_states (family_id TEXT PRIMARY KEY REFERENCES families(id), anchor_id TEXT NOT NULL, revision BIGINT NOT NULL, "
+            + "position_x DOUBLE PRECISION NOT NULL, position_y DOUBLE PRECISION NOT NULL, position_z DOUBLE PRECISION NOT NULL, "
+            + "rotation_x DOUBLE PRECISION NOT NULL, rotation_y DOUBLE PRECISION NOT NULL, rotation_z DOUBLE PRECISION NOT NULL, rotation_w DOUBLE PRECISION NOT NULL, "
+            + "scale_meters DOUBLE PRECISION NOT NULL, animation TEXT NOT NULL, updated_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS interactions (family_id TEXT NOT NULL REFERENCES families(id), request_id TEXT NOT NULL, member_id TEXT NOT NULL, "
+            + "action TEXT NOT NULL, revision BIGINT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (family_id, request_id))",
+    ];
+
+    private const string StateColumns = "anchor_id, revision, position_x, position_y, position_z, rotation_x, rotation_y, rotation_z, rotation_w, scale_meters, animation, updated_at";
+
+    /// <summary>The companion stands on the marker's centre, upright, about as tall as the 12 cm marker is wide.</summary>
+    internal const double DefaultScaleMeters = 0.12;
+
+    protected abstract ValueTask<DbConnection> OpenReadAsync(CancellationToken ct);
+
+    /// <summary>Opens a connection and begins a transaction that holds the write lock (or row locks) it needs.</summary>
+    protected abstract Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken ct);
+
+    /// <summary>Ends a write begun by <see cref="BeginWriteAsync"/>.</summary>
+    protected virtual ValueTask EndWriteAsync(DbConnection connection, DbTransaction transaction)
+        => DisposeBoth(connection, transaction);
+
+    /// <summary>A statement that serialises schema creation between instances, or null.</summary>
+    protected virtual string? SchemaLockSql => null;
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>Runs before the schema transaction, for settings that cannot change inside one.</summary>
+    protected virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await PrepareAsync(ct);
+        var (connection, transaction) = await BeginWriteAsync(ct);
+        try
+        {
+            if (SchemaLockSql is { } lockSql) await Execute(connection, transaction, lockSql, ct);
+            await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", ct);
+            var version = await Scalar(connection, transaction, "SELECT MAX(version) FROM schema_version", ct, []);
+            var current = version is null or DBNull ? 0L : Convert.ToInt64(version, System.Globalization.CultureInfo.InvariantCulture);
+            if (current > SchemaVersion)
+                throw new InvalidOperationException($"The database was written by a newer server (schema {current}).");
+            if (current < 1)
+            {
+                foreach (var sql in SchemaV1) await Execute(connection, transaction, sql, ct);
+                await Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", 1L));
+            }
+            await transaction.CommitAsync(ct);
+        }
+        finally
+        {
+            await EndWriteAsync(connection, transaction);
+        }
+    }
+
+    public async Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct)
+    {
+        var (connection, transaction) = await BeginWriteAsync(ct);
+        try
+        {
+            var family = await Scalar(connection, transaction, "SELECT id FROM families WHERE name = @n", ct, ("n", familyName)) as string;
+            if (family is null)
+            {
+                family = Guid.NewGuid().ToString("D");
+                await Execute(connection, transaction, "INSERT INTO families (id, name, created_at) VALUES (@id, @n, @t)", ct,
+                    ("id", family), ("n", familyName), ("t", now));
+                await Execute(connection, transaction,
+                    $"INSERT INTO ar_states (family_id, {StateColumns}) VALUES (@f, @a, 0, 0, 0, 0, 0, 0, 0, 1, @s, 'IDLE', @t)", ct,
+                    ("f", family), ("a", Guid.NewGuid().ToString("D")), ("s", DefaultScaleMeters), ("t", now));
+            }
+
+            AddMemberStatus status;
+            await using (var find = Command(connection, transaction, "SELECT family_id FROM members WHERE user_key = @u", ("u", userKey)))
+            await using (var reader = await find.ExecuteReaderAsync(ct))
+            {
+                if (!await reader.ReadAsync(ct)) status = AddMemberStatus.Created;
+                else if (!reader.IsDBNull(0) && reader.GetString(0) == family) status = AddMemberStatus.PasswordChanged;
+                else status = AddMemberStatus.UserInOtherFamily;
+            }
+
+            if (status == AddMemberStatus.Created)
+                await Execute(connection, transaction,
+                    "INSERT INTO members (id, family_id, user_key, password_hash, created_at) VALUES (@id, @f, @u, @h, @t)", ct,
+                    ("id", Guid.NewGuid().ToString("D")), ("f", family), ("u", userKey), ("h", passwordHash), ("t", now));
+            else if (status == AddMemberStatus.PasswordChanged)
+            {
+                await Execute(connection, transaction, "UPDATE members SET password_hash = @h WHERE user_key = @u", ct,
+                    ("h", passwordHash), ("u", userKey));
+                // A new password ends every session of the old one.
+                await Execute(connection, transaction,
+                    "DELETE FROM sessions WHERE member_id = (SELECT id FROM members WHERE user_key = @u)", ct, ("u", userKey));
+            }
+            else
+            {
+                return status;
+            }
+            await transaction.CommitAsync(ct);
+            return status;
+        }
+        finally
+        {
+            await EndWriteAsync(connection, transaction);
+        }
+    }
+
+    public async Task<MemberRecord?> FindMemberAsync(string userKey, CancellationToken ct)
+    {
+        await using var connection = await OpenReadAsync(ct);
+        await using var command = Command(connection, null, "SELECT id, family_id, password_hash FROM members WHERE user_key = @u", ("u", userKey));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new MemberRecord(Guid.Parse(reader.GetString(0)),
+            reader.IsDBNull(1) ? null : Guid.Parse(reader.GetString(1)), reader.GetString(2));
+    }
+
+    public async Task<SessionRecord?> FindSessionAsync(string idHash, long now, CancellationToken ct)
+    {
+        await using var connection = await OpenReadAsync(ct);
+        await using var command = Command(connection, null,
+            "SELECT s.member_id, m.family_id, s.csrf_secret, s.expires_at FROM sessions s LEFT JOIN members m ON m.id = s.member_id "
+            + "WHERE s.id_hash = @h AND s.expires_at > @now", ("h", idHash), ("now", now));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new SessionRecord(idHash,
+            reader.IsDBNull(0) ? null : Guid.Parse(reader.GetString(0)),
+            reader.IsDBNull(1) ? null : Guid.Parse(reader.GetString(1)),
+            reader.GetString(2), reader.GetInt64(3));
+    }
+
+    public async Task CreateSessionAsync(SessionRecord fresh, string? replacedHash, long now, CancellationToken ct)
+    {
+        var (connection, transaction) = await BeginWriteAsync(ct);
+        try
+        {
+            if (replacedHash is not null)
+                await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", replacedHash));
+            await Execute(connection, transaction,
+                "INSERT INTO sessions (id_hash, member_id, csrf_secret, created_at, expires_at) VALUES (@h, @m, @c, @t, @e)", ct,
+                ("h", fresh.IdHash), ("m", fresh.MemberId?.ToString("D")), ("c", fresh.CsrfSecret),
+                ("t", now), ("e", fresh.ExpiresAt));
+            await transaction.CommitAsync(ct);
+        }
+        finally
+        {
+            await EndWriteAsync(connection, transaction);
+        }
+    }
+
+    public async Task<bool> DeleteSessionAsync(string idHash, CancellationToken ct)
+    {
+        var (connection, transaction) = await BeginWriteAsync(ct);
+        try
+        {
+            var rows = await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", idHash));
+            await transaction.CommitAsync(ct);
+            return rows > 0;
+        }
+        finally
+        {
+            await EndWriteAsync(connection, transaction);
+        }
+    }
+
+    public async Task PurgeExpiredSessionsAsync(long now, CancellationToken ct)
+    {
+        var (connection, transaction) = await BeginWriteAsync(ct);
+        try
+        {
+            await Execute(connection, transaction, "DELETE FROM sessions WHERE expires_at <= @now", ct, ("now", now));
+            await transaction.CommitAsync(ct);
+        }
+        finally
+        {
+            await EndWriteAsync(connection, transaction);
+        }
+    }
+
+    public async Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct)
+    {
+        await using var connection = await OpenReadAsync(ct);
+        return await ReadState(connection, null, familyId.ToString("D"), ct);
+    }
+
+    public async Task<InteractionResult> ApplyInteractionAsync(Guid familyId, Guid memberId, InteractionRequest request, long now, CancellationToken ct)
+    {
+        var family = familyId.ToString("D");
+        var requestId = request.RequestId.ToString("D");
+        var (connection, transaction) = await BeginWriteAsync(ct);
+        try
+        {
+            // A retried request that already went through gets the current state, not a second effect.
+            var seen = await Scalar(connection, transaction,
+                "SELECT revision FROM interactions WHERE family_id = @f AND request_id = @r", ct, ("f", family), ("r", requestId));
+            if (seen is not null and not DBNull)
+            {
+                var current = await ReadState(connection, transaction, family, ct);
+                await transaction.CommitAsync(ct);
+                return new InteractionResult(current is null ? InteractionOutcome.NoState : InteractionOutcome.Replayed, current);
+            }
+
+            // The revision check and the bump are one statement, so two racing writers cannot both pass it.
+            var updated = await Execute(connection, transaction,
+                "UPDATE ar_states SET revision = revision + 1, animation = @anim, updated_at = @t "
+                + "WHERE family_id = @f AND anchor_id = @a AND revision = @rev", ct,
+                ("anim", CompanionReactions.ForAction(request.Action)), ("t", now), ("f", family),
+                ("a", request.AnchorId.ToString("D")), ("rev", request.ExpectedRevision));
+            if (updated == 0)
+            {
+                var current = await ReadState(connection, transaction, family, ct);
+                await transaction.RollbackAsync(ct);
+                return new InteractionResult(current is null ? InteractionOutcome.NoState : InteractionOutcome.Conflict, current);
+            }
+
+            var state = await ReadState(connection, transaction, family, ct)
+                ?? throw new InvalidOperationException("The companion state vanished inside a transaction.");
+            await Execute(connection, transaction,
+                "INSERT INTO interactions (family_id, request_id, member_id, action, revision, created_at) VALUES (@f, @r, @m, @act, @rev, @t)", ct,
+                ("f", family), ("r", requestId), ("m", memberId.ToString("D")), ("act", request.Action), ("rev", state.Revision), ("t", now));
+            await transaction.CommitAsync(ct);
+            return new InteractionResult(InteractionOutcome.Applied, state);
+        }
+        finally
+        {
+            await EndWriteAsync(connection, transaction);
+        }
+    }
+
+    private static async Task<ArStateRecord?> ReadState(DbConnection connection, DbTransaction? transaction, string family, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, $"SELECT {StateColumns} FROM ar_states WHERE family_id = @f", ("f", family));
+        await using var reader = await command.ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new ArStateRecord(Guid.Parse(reader.GetString(0)), reader.GetInt64(1),
+            reader.GetDouble(2), reader.GetDouble(3), reader.GetDouble(4),
+            reader.GetDouble(5), reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8),
+            reader.GetDouble(9), reader.GetString(10), reader.GetInt64(11));
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    protected static async Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(ct);
+    }
+
+    protected static async ValueTask DisposeBoth(DbConnection connection, DbTransaction transaction)
+    {
+        await transaction.DisposeAsync();
+        await connection.DisposeAsync();
+    }
+}
