@@ -40,8 +40,7 @@ internal sealed class LoopbackExchange(LoopbackRequest request, Stream stream, C
         }
 
         head.Append("Content-Length: ").Append(body.Length).Append("\r\n\r\n");
-        await WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
-        await WriteAsync(body);
+        await WriteAsync([.. Encoding.ASCII.GetBytes(head.ToString()), .. body]);
     }
 
     public Task WriteAsync(string raw) => WriteAsync(Encoding.UTF8.GetBytes(raw));
@@ -105,6 +104,7 @@ internal sealed class LoopbackHttpsServer : IAsyncDisposable
             while (!stopping.IsCancellationRequested)
             {
                 var client = await listener.AcceptTcpClientAsync(stopping.Token);
+                client.NoDelay = true;
                 Interlocked.Increment(ref accepted);
                 clients.Add(client);
                 connections.Add(Task.Run(() => ServeAsync(client)));

@@ -82,6 +82,19 @@ public sealed class ReferenceServerTests : IAsyncLifetime
         Assert.False(policy.HasSession);
     }
 
+    [Fact]
+    public void TheSessionBridgeSignsInReadsStateAndSignsOut()
+    {
+        using var h = new BridgeHarness();
+        Assert.Equal(VeskLoginState.Authenticated, h.Pump(h.Bridge.LoginAsync(Server.Origin, User, Password, "LOCAL_VESK", CancellationToken.None)));
+        Assert.True(h.Bridge.TryPrepare("GET", "/api/ar/state", null, out var read));
+        var state = h.Pump(h.Bridge.SendAsync(read));
+        Assert.True(h.Bridge.AcceptResponse(read, state));
+        Assert.Contains("\"character\":\"BIVU\"", state.Body);
+        Assert.True(h.Pump(h.Bridge.LogoutAsync()));
+        Assert.False(h.Bridge.HasSession);
+    }
+
     [Theory]
     [InlineData(User, "wrong password", "LOCAL_VESK", VeskLoginState.InvalidCredentials)]
     [InlineData("nobody", Password, "LOCAL_VESK", VeskLoginState.InvalidCredentials)]
