@@ -12,6 +12,18 @@ public static class VeskLoginJson
     internal const int MaximumNameLength = 8192;
     internal const int MaximumTokenBytes = 2048;
 
+    private static readonly VeskLoginScalar True = new(VeskLoginScalar.BooleanType, "true");
+    private static readonly VeskLoginScalar False = new(VeskLoginScalar.BooleanType, "false");
+    private static readonly VeskLoginScalar Null = new(VeskLoginScalar.NullType, string.Empty);
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    [System.Runtime.CompilerServices.InlineArray(MaximumMembers)]
+    private struct Members
+    {
+        private KeyValuePair<string, VeskLoginScalar> first;
+    }
+
     private static readonly JsonReaderOptions Options = new()
     {
         MaxDepth = 4,
@@ -20,7 +32,7 @@ public static class VeskLoginJson
     };
 
     /// <summary>Parses a reply into its members by exact name; any violation is an InvalidResponse abort.</summary>
-    public static Dictionary<string, VeskLoginScalar> Parse(byte[]? bytes)
+    public static VeskLoginMembers Parse(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0 || bytes.Length > MaximumBytes)
         {
@@ -29,7 +41,6 @@ public static class VeskLoginJson
 
         try
         {
-            SingleObject(bytes);
             return Read(bytes);
         }
         catch (VeskLoginAbort)
@@ -43,7 +54,7 @@ public static class VeskLoginJson
     }
 
     /// <summary>The text of a string member that must be present and non-empty.</summary>
-    public static string String(IReadOnlyDictionary<string, VeskLoginScalar> map, string name)
+    public static string String(VeskLoginMembers map, string name)
     {
         ArgumentNullException.ThrowIfNull(map);
         if (map.TryGetValue(name, out var scalar) && scalar.Type == VeskLoginScalar.StringType && scalar.Value.Length != 0)
@@ -54,15 +65,23 @@ public static class VeskLoginJson
         throw new VeskLoginAbort(VeskLoginState.InvalidResponse);
     }
 
-    private static Dictionary<string, VeskLoginScalar> Read(byte[] bytes)
+    // One pass does both the structural pre-check and the reading: strict UTF-8 without a byte-order mark,
+    // exactly one flat object, no arrays, no escaped member names, nothing but white space after it.
+    private static VeskLoginMembers Read(byte[] bytes)
     {
+        if (bytes.AsSpan().StartsWith(ByteOrderMark) || !Utf8.IsValid(bytes))
+        {
+            throw new FormatException();
+        }
+
         var reader = new Utf8JsonReader(bytes, Options);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
         {
             throw new FormatException();
         }
 
-        var map = new Dictionary<string, VeskLoginScalar>(StringComparer.Ordinal);
+        var members = new Members();
+        int count = 0;
         int nameLength = 0;
         while (true)
         {
@@ -76,14 +95,14 @@ public static class VeskLoginJson
                 break;
             }
 
-            if (reader.TokenType != JsonTokenType.PropertyName || reader.HasValueSequence || reader.ValueSpan.Length > MaximumTokenBytes)
+            if (reader.TokenType != JsonTokenType.PropertyName || reader.ValueIsEscaped || reader.ValueSpan.Length > MaximumTokenBytes)
             {
                 throw new FormatException();
             }
 
-            string name = reader.GetString()!;
+            string name = KnownName(reader.ValueSpan) ?? reader.GetString()!;
             nameLength += name.Length;
-            if (nameLength > MaximumNameLength || map.Count >= MaximumMembers || map.ContainsKey(name) || !reader.Read())
+            if (nameLength > MaximumNameLength || count >= MaximumMembers || !reader.Read())
             {
                 throw new FormatException();
             }
@@ -92,7 +111,7 @@ public static class VeskLoginJson
             switch (reader.TokenType)
             {
                 case JsonTokenType.String:
-                    string text = reader.GetString()!;
+                    string text = KnownValue(reader) ?? reader.GetString()!;
                     if (text.Length > MaximumStringLength)
                     {
                         throw new FormatException();
@@ -101,117 +120,68 @@ public static class VeskLoginJson
                     value = new VeskLoginScalar(VeskLoginScalar.StringType, text);
                     break;
                 case JsonTokenType.True:
-                    value = new VeskLoginScalar(VeskLoginScalar.BooleanType, "true");
+                    value = True;
                     break;
                 case JsonTokenType.False:
-                    value = new VeskLoginScalar(VeskLoginScalar.BooleanType, "false");
+                    value = False;
                     break;
                 case JsonTokenType.Null:
-                    value = new VeskLoginScalar(VeskLoginScalar.NullType, string.Empty);
+                    value = Null;
                     break;
                 default:
                     throw new FormatException();
             }
 
-            map.Add(name, value);
+            for (int i = 0; i < count; i++)
+            {
+                if (string.Equals(members[i].Key, name, StringComparison.Ordinal))
+                {
+                    throw new FormatException();
+                }
+            }
+
+            members[count++] = new(name, value);
         }
 
-        // Only white space may follow the object; the reader refuses anything else.
+        // The reader refuses anything after the object but JSON white space.
         if (reader.Read())
         {
             throw new FormatException();
         }
 
-        return map;
+        return new VeskLoginMembers(((ReadOnlySpan<KeyValuePair<string, VeskLoginScalar>>)members)[..count].ToArray());
     }
 
-    // Structural pre-check before the parser: strict UTF-8, exactly one flat object, no arrays, no escaped member names.
-    // Every structural character is ASCII, so the scan works on bytes; anything non-ASCII outside a string is refused by the parser.
-    private static void SingleObject(byte[] bytes)
+    // Fixed texts the server sends in every login, shared instead of decoded again.
+    private static string? KnownValue(in Utf8JsonReader reader)
     {
-        if (bytes.Length == 0 || !Utf8.IsValid(bytes))
+        if (reader.ValueIsEscaped)
         {
-            throw new FormatException();
+            return null;
         }
 
-        bool inString = false, escapePending = false, hadEscape = false, inside = false, seen = false, closed = false;
-        for (int i = 0; i < bytes.Length; i++)
+        var text = reader.ValueSpan;
+        return text.Length switch
         {
-            byte c = bytes[i];
-            if (inString)
-            {
-                if (escapePending)
-                {
-                    escapePending = false;
-                }
-                else if (c == (byte)'\\')
-                {
-                    escapePending = true;
-                    hadEscape = true;
-                }
-                else if (c == (byte)'"')
-                {
-                    inString = false;
-                    int next = i + 1;
-                    while (next < bytes.Length && IsSpace(bytes[next]))
-                    {
-                        next++;
-                    }
-
-                    if (hadEscape && next < bytes.Length && bytes[next] == (byte)':')
-                    {
-                        throw new FormatException();
-                    }
-                }
-
-                continue;
-            }
-
-            if (IsSpace(c))
-            {
-                continue;
-            }
-
-            if (closed || (!seen && c != (byte)'{'))
-            {
-                throw new FormatException();
-            }
-
-            switch (c)
-            {
-                case (byte)'"':
-                    inString = true;
-                    hadEscape = false;
-                    break;
-                case (byte)'[':
-                case (byte)']':
-                    throw new FormatException();
-                case (byte)'{':
-                    if (inside)
-                    {
-                        throw new FormatException();
-                    }
-
-                    inside = true;
-                    seen = true;
-                    break;
-                case (byte)'}':
-                    if (!inside)
-                    {
-                        throw new FormatException();
-                    }
-
-                    inside = false;
-                    closed = true;
-                    break;
-            }
-        }
-
-        if (!closed || inString || escapePending || inside)
-        {
-            throw new FormatException();
-        }
+            4 when text.SequenceEqual("vesk"u8) => "vesk",
+            10 when text.SequenceEqual("LOCAL_VESK"u8) => VeskLoginFlow.LocalVesk,
+            12 when text.SequenceEqual("X-CSRF-TOKEN"u8) => VeskSessionPolicy.CsrfHeaderName,
+            13 when text.SequenceEqual("MANAGED_CLOUD"u8) => VeskLoginFlow.ManagedCloud,
+            _ => null,
+        };
     }
 
-    private static bool IsSpace(byte c) => c is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or 0x0B or 0x0C;
+    // The names the app reads, shared instead of decoded again for every reply.
+    private static string? KnownName(ReadOnlySpan<byte> name) => name.Length switch
+    {
+        2 when name.SequenceEqual("id"u8) => "id",
+        5 when name.SequenceEqual("token"u8) => "token",
+        8 when name.SequenceEqual("nodeRole"u8) => "nodeRole",
+        8 when name.SequenceEqual("familyId"u8) => "familyId",
+        10 when name.SequenceEqual("headerName"u8) => "headerName",
+        11 when name.SequenceEqual("hostingMode"u8) => "hostingMode",
+        13 when name.SequenceEqual("authenticated"u8) => "authenticated",
+        _ => null,
+    };
+
 }

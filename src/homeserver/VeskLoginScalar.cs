@@ -1,7 +1,7 @@
 namespace Bivu.HomeServer;
 
 /// <summary>One member value of a login reply: a string, a boolean or null.</summary>
-public sealed class VeskLoginScalar
+public readonly struct VeskLoginScalar
 {
     internal const string StringType = "string";
     internal const string BooleanType = "boolean";
