@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Bivu.Engine;
 
 namespace Bivu.HomeServer;
@@ -22,7 +23,7 @@ public abstract class BivuSessionBridge : Component
     public abstract bool BindOrigin(string? origin);
 
     /// <summary>Prepares an authenticated request of the live session.</summary>
-    public abstract bool TryPrepare(string? method, string? path, byte[]? body, out VeskHttpRequest? request);
+    public abstract bool TryPrepare(string? method, string? path, byte[]? body, [NotNullWhen(true)] out VeskHttpRequest? request);
 
     /// <summary>True when the request still belongs to the live session.</summary>
     public abstract bool IsCurrent(VeskHttpRequest? request);

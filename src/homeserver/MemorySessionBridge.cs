@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Bivu.HomeServer;
@@ -88,7 +89,7 @@ public sealed class MemorySessionBridge : BivuSessionBridge
     }
 
     /// <inheritdoc />
-    public override bool TryPrepare(string? method, string? path, byte[]? body, out VeskHttpRequest? request)
+    public override bool TryPrepare(string? method, string? path, byte[]? body, [NotNullWhen(true)] out VeskHttpRequest? request)
     {
         request = null;
         return OnMainThread && HasSession && NetworkAccessAllowed(AuthenticatedHostingMode) && policy.TryPrepare(method, path, body, out request);

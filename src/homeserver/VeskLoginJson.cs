@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Bivu.HomeServer;
 
@@ -69,7 +68,9 @@ public static class VeskLoginJson
     // exactly one flat object, no arrays, no escaped member names, nothing but white space after it.
     private static VeskLoginMembers Read(byte[] bytes)
     {
-        if (bytes.AsSpan().StartsWith(ByteOrderMark) || !Utf8.IsValid(bytes))
+        // Invalid UTF-8 can only sit inside strings (anything else is a syntax error), and every string is
+        // either matched byte for byte against ASCII or decoded by the reader, which refuses invalid sequences.
+        if (bytes.AsSpan().StartsWith(ByteOrderMark))
         {
             throw new FormatException();
         }

@@ -67,7 +67,10 @@ public sealed class VeskLoginReaderTests
     public void RefusesOverLongMemberNamesAndInvalidUtf8()
     {
         AssertRefused(Encoding.UTF8.GetBytes("{\"" + new string('n', 2049) + "\":\"v\"}"));
-        AssertRefused([(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}']);
+        AssertRefused([(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}']); // in a value
+        AssertRefused([(byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'"', (byte)'v', (byte)'"', (byte)'}']); // in a name
+        AssertRefused([(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', (byte)'v', (byte)'"', (byte)'}', 0xC0]); // after the object
+        AssertRefused([(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xED, 0xA0, 0x80, (byte)'"', (byte)'}']); // an encoded surrogate
         AssertRefused(null);
     }
 
