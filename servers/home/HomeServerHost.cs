@@ -20,12 +20,12 @@ public static class HomeServerHost
         var data = Path.GetFullPath(options.DataDirectory);
         CreatePrivateDirectory(data);
 
-        var authority = LocalAuthority.Ensure(data, options.Time.GetUtcNow());
+        var authority = LocalAuthority.Ensure(data, options.Time.GetUtcNow(), options.AllCertificateNames());
         IHomeStore? store = null;
         WebApplication? app = null;
         try
         {
-            store = OpenStore(options, data);
+            store = OpenStore(options, data, serving: true);
             await store.InitializeAsync(ct);
             var context = new HomeServerContext(options, store);
             app = Build(options, context, authority);
@@ -43,10 +43,12 @@ public static class HomeServerHost
         }
     }
 
-    internal static IHomeStore OpenStore(HomeServerOptions options, string data)
-        => string.IsNullOrEmpty(options.PostgresConnectionString)
-            ? new SqliteHomeStore(data)
-            : new PostgresHomeStore(options.PostgresConnectionString);
+    /// <summary>The store for the settings; a serving instance of SQLite owns its file alone and may cache.</summary>
+    internal static IHomeStore OpenStore(HomeServerOptions options, string data, bool serving = false)
+    {
+        if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new PostgresHomeStore(options.PostgresConnectionString);
+        return serving ? new CachingHomeStore(new SqliteHomeStore(data, ownFolder: true)) : new SqliteHomeStore(data, ownFolder: false);
+    }
 
     internal static void CreatePrivateDirectory(string folder)
     {
@@ -105,13 +107,6 @@ public static class HomeServerHost
         });
 
         var app = builder.Build();
-        app.Use(async (http, next) =>
-        {
-            // Replies are per-user and must not be stored by anything in between.
-            http.Response.Headers.CacheControl = "no-store";
-            http.Response.Headers.XContentTypeOptions = "nosniff";
-            await next(http);
-        });
         app.MapHomeApi(context);
         return app;
     }

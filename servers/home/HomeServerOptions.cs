@@ -18,6 +18,9 @@ public sealed class HomeServerOptions
     /// <summary>HTTPS port; 0 picks any free port.</summary>
     public int Port { get; init; } = 8443;
 
+    /// <summary>Extra DNS names or IP addresses for the server certificate, for devices that reach the box over the home network.</summary>
+    public IReadOnlyList<string> CertificateNames { get; init; } = [];
+
     /// <summary>PostgreSQL connection string; when empty the server uses SQLite in the data folder.</summary>
     public string? PostgresConnectionString { get; init; }
 
@@ -51,12 +54,25 @@ public sealed class HomeServerOptions
     /// <summary>Extra log sink, for example to check what the server writes.</summary>
     public Microsoft.Extensions.Logging.ILoggerProvider? LoggerProvider { get; init; }
 
+    /// <summary>Names the certificate must cover besides loopback: the configured ones and a specific listen address.</summary>
+    internal IReadOnlyList<string> AllCertificateNames()
+    {
+        var names = new List<string>(CertificateNames);
+        var listen = System.Net.IPAddress.Parse(ListenAddress);
+        if (!System.Net.IPAddress.IsLoopback(listen) && !listen.Equals(System.Net.IPAddress.Any) && !listen.Equals(System.Net.IPAddress.IPv6Any))
+            names.Add(listen.ToString());
+        return names;
+    }
+
     internal string? Validate()
     {
         if (string.IsNullOrWhiteSpace(DataDirectory)) return "a data folder is required";
         if (!System.Net.IPAddress.TryParse(ListenAddress, out _)) return "the listen address must be an IP address";
         if (Port is < 0 or > 65535) return "the port must be between 0 and 65535";
         if (HostingMode is not (LocalVesk or ManagedCloud)) return "the hosting mode must be LOCAL_VESK or MANAGED_CLOUD";
+        foreach (var name in CertificateNames)
+            if (Uri.CheckHostName(name) is not (UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6))
+                return $"'{name}' is neither a host name nor an IP address";
         if (PasswordIterations < 1) return "password iterations must be positive";
         if (MaxFailuresPerAccount < 1 || MaxFailuresPerAddress < 1) return "throttle limits must be positive";
         if (ThrottleWindow <= TimeSpan.Zero || SessionLifetime <= TimeSpan.Zero || AnonymousSessionLifetime <= TimeSpan.Zero)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Bivu.Servers.Home;
 
-// bivu home-server [--data DIR] [--listen ADDRESS] [--port N] [--hosting-mode LOCAL_VESK|MANAGED_CLOUD]
+// bivu home-server [--data DIR] [--listen ADDRESS] [--port N] [--hosting-mode LOCAL_VESK|MANAGED_CLOUD] [--cert-names NAME,...]
 // bivu home-server add-member --family NAME --user NAME [--data DIR]   (password on standard input)
 // The PostgreSQL connection string comes from BIVU_HOME_POSTGRES, never from the command line (it may hold a password).
 return await HomeServerCommand.RunAsync(args);
@@ -20,7 +20,7 @@ internal static class HomeServerCommand
             if (!name.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length) return Usage(2);
             settings[name[2..]] = args[++i];
         }
-        var allowed = addMember ? new[] { "data", "family", "user" } : ["data", "listen", "port", "hosting-mode"];
+        var allowed = addMember ? new[] { "data", "family", "user" } : ["data", "listen", "port", "hosting-mode", "cert-names"];
         foreach (var key in settings.Keys)
             if (Array.IndexOf(allowed, key) < 0)
             {
@@ -42,6 +42,7 @@ internal static class HomeServerCommand
             ListenAddress = settings.GetValueOrDefault("listen") ?? "127.0.0.1",
             Port = port,
             HostingMode = settings.GetValueOrDefault("hosting-mode") ?? HomeServerOptions.LocalVesk,
+            CertificateNames = (settings.GetValueOrDefault("cert-names") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             PostgresConnectionString = Environment.GetEnvironmentVariable("BIVU_HOME_POSTGRES"),
             ConsoleLogging = true,
         };
@@ -57,6 +58,9 @@ internal static class HomeServerCommand
     {
         await using var server = await HomeServerHost.StartAsync(options);
         Console.WriteLine($"Bivu home server listening on {server.Origin}");
+        var port = new Uri(server.Origin).Port;
+        foreach (var name in options.AllCertificateNames())
+            Console.WriteLine($"Also reachable as https://{(name.Contains(':') ? $"[{name}]" : name)}:{port}");
         Console.WriteLine($"Authority certificate (trust this on the family's devices): {server.AuthorityCertificatePath}");
         Console.WriteLine($"Data folder: {Path.GetFullPath(options.DataDirectory)}; storage: {(string.IsNullOrEmpty(options.PostgresConnectionString) ? "SQLite" : "PostgreSQL")}");
         Console.Out.Flush();
@@ -123,7 +127,7 @@ internal static class HomeServerCommand
     private static int Usage(int code)
     {
         (code == 0 ? Console.Out : Console.Error).WriteLine(
-            "usage: home-server [--data DIR] [--listen ADDRESS] [--port N] [--hosting-mode LOCAL_VESK|MANAGED_CLOUD]\n"
+            "usage: home-server [--data DIR] [--listen ADDRESS] [--port N] [--hosting-mode LOCAL_VESK|MANAGED_CLOUD] [--cert-names NAME,...]\n"
             + "       home-server add-member --family NAME --user NAME [--data DIR]   (password on standard input)\n"
             + "PostgreSQL: set BIVU_HOME_POSTGRES to a connection string; otherwise SQLite in the data folder.");
         return code;

@@ -33,6 +33,28 @@ public sealed class CertificateTests
     }
 
     [Fact]
+    public async Task TheServerCertificateIsIssuedAgainOnlyWhenItsNamesChange()
+    {
+        using var dir = new TempDir();
+        var serverCrt = Path.Combine(dir.Path, "certs", "server.crt");
+        await (await TestServers.StartAsync(TestServers.Options(dir.Path), addMember: false)).DisposeAsync();
+        var first = X509Certificate2.CreateFromPem(File.ReadAllText(serverCrt));
+        await (await TestServers.StartAsync(TestServers.Options(dir.Path), addMember: false)).DisposeAsync();
+        Assert.Equal(first.Thumbprint, X509Certificate2.CreateFromPem(File.ReadAllText(serverCrt)).Thumbprint);
+
+        var withNames = new HomeServerOptions { DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, CertificateNames = ["bivu-box.local", "192.168.0.20"] };
+        await using var server = await TestServers.StartAsync(withNames, addMember: false);
+        var second = X509Certificate2.CreateFromPem(File.ReadAllText(serverCrt));
+        Assert.NotEqual(first.Thumbprint, second.Thumbprint);
+        Assert.True(second.MatchesHostname("bivu-box.local"));
+        Assert.True(second.MatchesHostname("192.168.0.20"));
+        Assert.True(second.MatchesHostname("localhost"));
+        Assert.Equal(first.Issuer, second.Issuer);                 // same authority: devices keep trusting it
+        using var client = new HomeClient(server);
+        Assert.Equal(200, (await client.CsrfAsync()).Status);
+    }
+
+    [Fact]
     public async Task PlatformValidationAcceptsTheServerOnlyWhileItsAuthorityIsTrusted()
     {
         using var dir = new TempDir();

@@ -3,29 +3,6 @@ using Bivu.Servers.Home.Tests.Support;
 
 namespace Bivu.Servers.Home.Tests;
 
-public enum Caller
-{
-    /// <summary>No cookie at all.</summary>
-    Nobody = 0,
-    /// <summary>The cookie from an anonymous "/api/csrf".</summary>
-    Anonymous = 1,
-    /// <summary>A logged-in member's cookie.</summary>
-    Member = 2,
-    /// <summary>A well-formed cookie the server never issued.</summary>
-    Foreign = 3,
-    /// <summary>A member's cookie replayed after logout.</summary>
-    LoggedOut = 4,
-}
-
-public enum CsrfHeader
-{
-    Missing = 0,
-    Own = 1,
-    /// <summary>A valid token, but of another session.</summary>
-    OtherSession = 2,
-    Garbage = 3,
-}
-
 public sealed class ContractTests(SharedServer shared) : IClassFixture<SharedServer>
 {
     private RunningHomeServer Server => shared.Server;

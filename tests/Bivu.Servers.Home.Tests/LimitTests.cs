@@ -1,4 +1,6 @@
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Net.Sockets;
 using System.Text;
 using Bivu.Servers.Home.Tests.Support;
 
@@ -39,6 +41,42 @@ public sealed class LimitTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(status, reply.Status);
         using var check = new HomeClient(shared.Server) { Cookie = client.Cookie };
         Assert.Equal(revision + (status == 200 ? 1 : 0), (await check.StateAsync()).Json.GetProperty("revision").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("plain-http")]          // no TLS at all
+    [InlineData("garbage-over-tls")]    // TLS, then bytes that are no request
+    public async Task HostilePeersAreDroppedWithoutHarm(string kind)
+    {
+        var port = new Uri(shared.Server.Origin).Port;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, port, timeout.Token);
+        Stream stream = tcp.GetStream();
+        if (kind == "garbage-over-tls")
+        {
+            var tls = new SslStream(stream, false, (_, _, _, _) => true);
+            await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = "localhost" }, timeout.Token);
+            stream = tls;
+        }
+        await stream.WriteAsync("\u0001\u0002NOT HTTP AT ALL\r\n\r\n"u8.ToArray(), timeout.Token);
+        var buffer = new byte[4096];
+        var answer = new MemoryStream();
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer, timeout.Token)) > 0) answer.Write(buffer, 0, read);
+        }
+        catch (IOException)
+        {
+            // A reset is a fine way to end it too.
+        }
+        var text = Encoding.ASCII.GetString(answer.ToArray());
+        if (kind == "garbage-over-tls") Assert.StartsWith("HTTP/1.1 400", text);
+        else Assert.DoesNotContain("HTTP/", text);
+
+        using var client = new HomeClient(shared.Server);
+        Assert.True(await client.LoginAsync());
     }
 
     private async Task<Reply> LoginOverLimit()

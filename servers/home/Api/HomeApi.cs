@@ -84,7 +84,19 @@ internal static class HomeApi
 
         var member = Membership.IsValidUserName(user) && PasswordHashing.IsAcceptablePassword(password)
             ? await context.Store.FindMemberAsync(account, ct) : null;
-        if (!PasswordHashing.Verify(password, member?.PasswordHash, context.DecoyHash) || member is null)
+        // The app waits 5 seconds for a reply; rather a clear "busy" than a time-out.
+        if (!await context.PasswordChecks.WaitAsync(TimeSpan.FromSeconds(3), ct))
+            return Error(StatusCodes.Status503ServiceUnavailable, "busy");
+        bool verified;
+        try
+        {
+            verified = PasswordHashing.Verify(password, member?.PasswordHash, context.DecoyHash);
+        }
+        finally
+        {
+            context.PasswordChecks.Release();
+        }
+        if (!verified || member is null)
         {
             context.Throttle.RecordFailure(account, address);
             log.LogInformation("Login refused for a client at {Address}", address);
@@ -137,7 +149,7 @@ internal static class HomeApi
         if (session?.MemberId is null) return Error(StatusCodes.Status401Unauthorized, "unauthorized");
         if (session.FamilyId is not { } family) return Error(StatusCodes.Status403Forbidden, "no family");
         var state = await context.Store.GetStateAsync(family, http.RequestAborted);
-        return state is null ? Error(StatusCodes.Status404NotFound, "no state") : StateReply(StatusCodes.Status200OK, state);
+        return state is null ? Error(StatusCodes.Status404NotFound, "no state") : StateReply(state);
     }
 
     private static async Task<IResult> Interact(HttpContext http, HomeServerContext context)
@@ -154,7 +166,7 @@ internal static class HomeApi
         var result = await context.Store.ApplyInteractionAsync(family, member, request!, context.Now, CancellationToken.None);
         return result.Outcome switch
         {
-            InteractionOutcome.Applied or InteractionOutcome.Replayed => StateReply(StatusCodes.Status200OK, result.State!),
+            InteractionOutcome.Applied or InteractionOutcome.Replayed => StateReply(result.State!),
             InteractionOutcome.Conflict => Error(StatusCodes.Status409Conflict, "stale revision"),
             _ => Error(StatusCodes.Status404NotFound, "no state"),
         };
@@ -223,12 +235,16 @@ internal static class HomeApi
         });
     }
 
-    private static IResult StateReply(int status, ArStateRecord state)
-    {
-        var buffer = new ArrayBufferWriter<byte>(512);
-        ArJson.WriteState(buffer, state);
-        return new JsonReply(status, buffer.WrittenMemory);
-    }
+    // Polls far outnumber changes, and the store hands out the same record until it changes: write it once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ArStateRecord, JsonReply> StateReplies = new();
+
+    private static IResult StateReply(ArStateRecord state)
+        => StateReplies.GetValue(state, static s =>
+        {
+            var buffer = new ArrayBufferWriter<byte>(512);
+            ArJson.WriteState(buffer, s);
+            return new JsonReply(StatusCodes.Status200OK, buffer.WrittenMemory);
+        });
 
     private static IResult Error(int status, string message)
         => Json(status, w => w.WriteString("error", message));

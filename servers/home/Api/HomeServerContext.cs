@@ -24,6 +24,9 @@ internal sealed class HomeServerContext
 
     public string DecoyHash { get; }
 
+    /// <summary>Slow hashes run at most this many at a time, so a burst of logins cannot take every core.</summary>
+    public SemaphoreSlim PasswordChecks { get; } = new(Math.Max(2, Environment.ProcessorCount / 2));
+
     public long Now => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Drops expired sessions at most once a minute, so unused anonymous sessions do not pile up.</summary>

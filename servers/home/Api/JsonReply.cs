@@ -10,6 +10,9 @@ internal sealed class JsonReply(int status, ReadOnlyMemory<byte> body) : IResult
         var response = httpContext.Response;
         response.StatusCode = status;
         response.ContentType = "application/json";
+        // Replies are per-user and must not be stored by anything in between.
+        response.Headers.CacheControl = "no-store";
+        response.Headers.XContentTypeOptions = "nosniff";
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body, httpContext.RequestAborted);
     }

@@ -31,8 +31,9 @@ internal sealed class LocalAuthority : IDisposable
     public string AuthorityPath { get; }
 
     /// <summary>Loads the certificates from the data folder, creating the authority and the server certificate when missing or near expiry.</summary>
-    public static LocalAuthority Ensure(string dataDirectory, DateTimeOffset now)
+    public static LocalAuthority Ensure(string dataDirectory, DateTimeOffset now, IReadOnlyList<string> extraNames)
     {
+        var wanted = new SubjectNames(extraNames);
         var folder = Path.Combine(dataDirectory, FolderName);
         CreatePrivateDirectory(folder);
         // Two instances sharing a data folder must not both mint an authority.
@@ -61,7 +62,7 @@ internal sealed class LocalAuthority : IDisposable
             if (File.Exists(srvCrt) && File.Exists(srvKey))
             {
                 server = X509Certificate2.CreateFromPemFile(srvCrt, srvKey);
-                if (server.NotAfter.ToUniversalTime() < now.UtcDateTime.AddDays(30) || !IssuedBy(server, authority))
+                if (server.NotAfter.ToUniversalTime() < now.UtcDateTime.AddDays(30) || !IssuedBy(server, authority) || !wanted.CoveredBy(server))
                 {
                     server.Dispose();
                     server = null;
@@ -70,7 +71,7 @@ internal sealed class LocalAuthority : IDisposable
             if (server is null)
             {
                 using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-                using var issued = CreateServer(authority, key, now);
+                using var issued = CreateServer(authority, key, now, wanted);
                 WritePem(srvKey, key.ExportPkcs8PrivateKeyPem(), secret: true);
                 WritePem(srvCrt, issued.ExportCertificatePem(), secret: false);
                 server = X509Certificate2.CreateFromPemFile(srvCrt, srvKey);
@@ -96,13 +97,12 @@ internal sealed class LocalAuthority : IDisposable
         return request.CreateSelfSigned(now.AddDays(-1), now.AddYears(10));
     }
 
-    private static X509Certificate2 CreateServer(X509Certificate2 authority, ECDsa key, DateTimeOffset now)
+    private static X509Certificate2 CreateServer(X509Certificate2 authority, ECDsa key, DateTimeOffset now, SubjectNames wanted)
     {
         var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
         var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName("localhost");
-        names.AddIpAddress(IPAddress.Loopback);
-        names.AddIpAddress(IPAddress.IPv6Loopback);
+        foreach (var dns in wanted.Dns) names.AddDnsName(dns);
+        foreach (var ip in wanted.Addresses) names.AddIpAddress(ip);
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
@@ -114,6 +114,35 @@ internal sealed class LocalAuthority : IDisposable
         var notAfter = now.AddDays(390);
         if (notAfter > authority.NotAfter) notAfter = authority.NotAfter;
         return request.Create(authority, now.AddDays(-1), notAfter, serial);
+    }
+
+    /// <summary>Loopback always, plus the configured names; a certificate lacking any of them is issued again.</summary>
+    private sealed class SubjectNames
+    {
+        public SubjectNames(IReadOnlyList<string> extra)
+        {
+            Dns.Add("localhost");
+            Addresses.Add(IPAddress.Loopback);
+            Addresses.Add(IPAddress.IPv6Loopback);
+            foreach (var name in extra)
+            {
+                if (IPAddress.TryParse(name, out var ip)) { if (!Addresses.Contains(ip)) Addresses.Add(ip); }
+                else if (!Dns.Contains(name.ToLowerInvariant())) Dns.Add(name.ToLowerInvariant());
+            }
+        }
+
+        public List<string> Dns { get; } = [];
+
+        public List<IPAddress> Addresses { get; } = [];
+
+        public bool CoveredBy(X509Certificate2 certificate)
+        {
+            var extension = certificate.Extensions.OfType<X509SubjectAlternativeNameExtension>().FirstOrDefault();
+            if (extension is null) return false;
+            var dns = extension.EnumerateDnsNames().Select(n => n.ToLowerInvariant()).ToHashSet();
+            var ips = extension.EnumerateIPAddresses().ToHashSet();
+            return Dns.All(dns.Contains) && Addresses.All(ips.Contains);
+        }
     }
 
     private static bool IssuedBy(X509Certificate2 server, X509Certificate2 authority)

@@ -19,8 +19,9 @@ internal sealed class PostgresHomeStore : SqlHomeStore
 
     protected override string? SchemaLockSql => $"SELECT pg_advisory_xact_lock({SchemaLockKey})";
 
-    protected override async ValueTask<DbConnection> OpenReadAsync(CancellationToken ct)
-        => await source.OpenConnectionAsync(ct);
+    // Npgsql pools the connections itself; the lease only closes its connection again.
+    protected override async ValueTask<ReadLease> RentReadAsync(CancellationToken ct)
+        => new(await source.OpenConnectionAsync(ct), lease => lease.CloseAsync());
 
     protected override async Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken ct)
     {

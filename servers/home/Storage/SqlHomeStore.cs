@@ -28,7 +28,8 @@ internal abstract class SqlHomeStore : IHomeStore
     /// <summary>The companion stands on the marker's centre, upright, about as tall as the 12 cm marker is wide.</summary>
     internal const double DefaultScaleMeters = 0.12;
 
-    protected abstract ValueTask<DbConnection> OpenReadAsync(CancellationToken ct);
+    /// <summary>Lends an open connection for one read; disposing the lease gives it back.</summary>
+    protected abstract ValueTask<ReadLease> RentReadAsync(CancellationToken ct);
 
     /// <summary>Opens a connection and begins a transaction that holds the write lock (or row locks) it needs.</summary>
     protected abstract Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken ct);
@@ -122,9 +123,9 @@ internal abstract class SqlHomeStore : IHomeStore
 
     public async Task<MemberRecord?> FindMemberAsync(string userKey, CancellationToken ct)
     {
-        await using var connection = await OpenReadAsync(ct);
-        await using var command = Command(connection, null, "SELECT id, family_id, password_hash FROM members WHERE user_key = @u", ("u", userKey));
-        await using var reader = await command.ExecuteReaderAsync(ct);
+        await using var lease = await RentReadAsync(ct);
+        await using var reader = await lease.Command("SELECT id, family_id, password_hash FROM members WHERE user_key = @u", ("u", userKey))
+            .ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         return new MemberRecord(Guid.Parse(reader.GetString(0)),
             reader.IsDBNull(1) ? null : Guid.Parse(reader.GetString(1)), reader.GetString(2));
@@ -132,11 +133,10 @@ internal abstract class SqlHomeStore : IHomeStore
 
     public async Task<SessionRecord?> FindSessionAsync(string idHash, long now, CancellationToken ct)
     {
-        await using var connection = await OpenReadAsync(ct);
-        await using var command = Command(connection, null,
+        await using var lease = await RentReadAsync(ct);
+        await using var reader = await lease.Command(
             "SELECT s.member_id, m.family_id, s.csrf_secret, s.expires_at FROM sessions s LEFT JOIN members m ON m.id = s.member_id "
-            + "WHERE s.id_hash = @h AND s.expires_at > @now", ("h", idHash), ("now", now));
-        await using var reader = await command.ExecuteReaderAsync(ct);
+            + "WHERE s.id_hash = @h AND s.expires_at > @now", ("h", idHash), ("now", now)).ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         return new SessionRecord(idHash,
             reader.IsDBNull(0) ? null : Guid.Parse(reader.GetString(0)),
@@ -194,8 +194,10 @@ internal abstract class SqlHomeStore : IHomeStore
 
     public async Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct)
     {
-        await using var connection = await OpenReadAsync(ct);
-        return await ReadState(connection, null, familyId.ToString("D"), ct);
+        await using var lease = await RentReadAsync(ct);
+        await using var reader = await lease.Command($"SELECT {StateColumns} FROM ar_states WHERE family_id = @f", ("f", familyId.ToString("D")))
+            .ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
+        return await reader.ReadAsync(ct) ? StateFrom(reader) : null;
     }
 
     public async Task<InteractionResult> ApplyInteractionAsync(Guid familyId, Guid memberId, InteractionRequest request, long now, CancellationToken ct)
@@ -246,12 +248,14 @@ internal abstract class SqlHomeStore : IHomeStore
     {
         await using var command = Command(connection, transaction, $"SELECT {StateColumns} FROM ar_states WHERE family_id = @f", ("f", family));
         await using var reader = await command.ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
-        if (!await reader.ReadAsync(ct)) return null;
-        return new ArStateRecord(Guid.Parse(reader.GetString(0)), reader.GetInt64(1),
+        return await reader.ReadAsync(ct) ? StateFrom(reader) : null;
+    }
+
+    private static ArStateRecord StateFrom(DbDataReader reader)
+        => new(Guid.Parse(reader.GetString(0)), reader.GetInt64(1),
             reader.GetDouble(2), reader.GetDouble(3), reader.GetDouble(4),
             reader.GetDouble(5), reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8),
             reader.GetDouble(9), reader.GetString(10), reader.GetInt64(11));
-    }
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {

@@ -8,13 +8,31 @@ namespace Bivu.Servers.Home.Storage;
 internal sealed class SqliteHomeStore : SqlHomeStore
 {
     internal const string FileName = "home.db";
+    private const string ServerLockFile = "server.lock";
+
+    private readonly FileStream? serverLock;
 
     private readonly string connectionString;
     // SQLite has one writer at a time; queueing here is cheaper than spinning on SQLITE_BUSY.
     private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly System.Collections.Concurrent.ConcurrentBag<ReadLease> idleReaders = [];
+    private const int MaxIdleReaders = 32;
+    private int disposed;
 
-    public SqliteHomeStore(string dataDirectory)
+    /// <param name="ownFolder">Take the folder's server lock: two servers on one SQLite file would each trust their own cache.</param>
+    public SqliteHomeStore(string dataDirectory, bool ownFolder)
     {
+        if (ownFolder)
+        {
+            try
+            {
+                serverLock = new FileStream(Path.Combine(dataDirectory, ServerLockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e)
+            {
+                throw new InvalidOperationException("Another home server is already using this data folder.", e);
+            }
+        }
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataDirectory, FileName),
@@ -36,11 +54,23 @@ internal sealed class SqliteHomeStore : SqlHomeStore
         await Execute(connection, null, "PRAGMA journal_mode=WAL", ct);
     }
 
-    protected override async ValueTask<DbConnection> OpenReadAsync(CancellationToken ct)
+    // Readers keep their connections and prepared statements: a lookup then costs microseconds, not a parse.
+    protected override async ValueTask<ReadLease> RentReadAsync(CancellationToken ct)
     {
+        if (idleReaders.TryTake(out var lease)) return lease;
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        return connection;
+        return new ReadLease(connection, GiveBack);
+    }
+
+    private ValueTask GiveBack(ReadLease lease)
+    {
+        if (Volatile.Read(ref disposed) == 0 && idleReaders.Count < MaxIdleReaders)
+        {
+            idleReaders.Add(lease);
+            return ValueTask.CompletedTask;
+        }
+        return lease.CloseAsync();
     }
 
     protected override async Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken ct)
@@ -77,10 +107,11 @@ internal sealed class SqliteHomeStore : SqlHomeStore
         }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
-        writeGate.Dispose();
-        return ValueTask.CompletedTask;
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        while (idleReaders.TryTake(out var lease)) await lease.CloseAsync();
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+        if (serverLock is not null) await serverLock.DisposeAsync();
     }
 }

@@ -2,16 +2,6 @@ using Npgsql;
 
 namespace Bivu.Servers.Home.Tests.Support;
 
-/// <summary>Runs only when the test command started a throw-away PostgreSQL (BIVU_TEST_POSTGRES).</summary>
-public sealed class PostgresFactAttribute : FactAttribute
-{
-    public PostgresFactAttribute()
-    {
-        if (string.IsNullOrEmpty(PostgresDatabase.ServerConnectionString))
-            Skip = "No PostgreSQL: set BIVU_TEST_POSTGRES (./bivu test starts a throw-away server when it can).";
-    }
-}
-
 /// <summary>One empty database on the test server, dropped on dispose.</summary>
 public sealed class PostgresDatabase : IAsyncDisposable
 {

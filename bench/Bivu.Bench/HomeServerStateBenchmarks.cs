@@ -1,0 +1,101 @@
+using BenchmarkDotNet.Attributes;
+using Bivu.Servers.Home;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace Bivu.Bench;
+
+/// <summary>
+/// GET "/api/ar/state" over loopback HTTPS with keep-alive, beside a bare Kestrel endpoint that returns
+/// the same bytes from memory. Each operation is one request; throughput = 1 / mean.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
+public class HomeServerStateBenchmarks
+{
+    private const int RequestsPerInvoke = 1024;
+
+    private string data = "";
+    private RunningHomeServer? server;
+    private WebApplication? bare;
+    private string bareOrigin = "";
+    private HttpClient? http;
+    private string cookie = "";
+
+    [Params(1, 16, 64)]
+    public int Connections { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => SetupAsync().GetAwaiter().GetResult();
+
+    private async Task SetupAsync()
+    {
+        data = Path.Combine(Path.GetTempPath(), "bivu-bench-" + Guid.NewGuid().ToString("N"));
+        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000 });
+        await server.AddMemberAsync("Bench", "bench", "bench-password");
+        http = HomeBenchClients.Create(server.AuthorityCertificate, Connections);
+        (cookie, _) = await HomeBenchClients.LoginAsync(http, server.Origin, "bench", "bench-password");
+        var body = await Get(server.Origin, cookie);
+
+        // The same certificate and bytes, without sessions, database or routing.
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        var certificate = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(
+            Path.Combine(data, "certs", "server.crt"), Path.Combine(data, "certs", "server.key"));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0, l =>
+        {
+            l.Protocols = HttpProtocols.Http1AndHttp2;
+            l.UseHttps(certificate);
+        }));
+        bare = builder.Build();
+        bare.Run(async context =>
+        {
+            context.Response.ContentType = "application/json";
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body);
+        });
+        await bare.StartAsync();
+        bareOrigin = bare.Urls.First();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        http?.Dispose();
+        bare?.StopAsync().GetAwaiter().GetResult();
+        (bare as IDisposable)?.Dispose();
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = RequestsPerInvoke)]
+    public Task BareKestrel() => Run(bareOrigin);
+
+    [Benchmark(OperationsPerInvoke = RequestsPerInvoke)]
+    public Task HomeServerState() => Run(server!.Origin);
+
+    private async Task Run(string origin)
+    {
+        var loops = new Task[Connections];
+        var each = RequestsPerInvoke / Connections;
+        for (var i = 0; i < loops.Length; i++)
+            loops[i] = Task.Run(async () =>
+            {
+                for (var n = 0; n < each; n++) await Get(origin, cookie);
+            });
+        await Task.WhenAll(loops);
+    }
+
+    private async Task<byte[]> Get(string origin, string sessionCookie)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, origin + "/api/ar/state");
+        request.Headers.TryAddWithoutValidation("Accept", "application/json");
+        request.Headers.TryAddWithoutValidation("Accept-Encoding", "identity");
+        request.Headers.TryAddWithoutValidation("Cookie", sessionCookie);
+        using var response = await http!.SendAsync(request);
+        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"status {(int)response.StatusCode}");
+        return await response.Content.ReadAsByteArrayAsync();
+    }
+}

@@ -1,0 +1,86 @@
+using Bivu.Servers.Home.Tests.Support;
+using Microsoft.Data.Sqlite;
+
+namespace Bivu.Servers.Home.Tests;
+
+public sealed class StorageTests
+{
+    [Fact]
+    public async Task ASecondServerOnOneSqliteFolderIsRefused()
+    {
+        using var dir = new TempDir();
+        await using var first = await TestServers.StartAsync(TestServers.Options(dir.Path));
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => HomeServerHost.StartAsync(TestServers.Options(dir.Path)));
+        Assert.Contains("already using this data folder", error.Message);
+        using var client = new HomeClient(first);
+        Assert.True(await client.LoginAsync());       // the first one is unharmed
+    }
+
+    [Fact]
+    public async Task APasswordChangedByTheAdminCommandEndsSessionsOfTheRunningServer()
+    {
+        using var dir = new TempDir();
+        var time = new ManualTime();
+        var options = new HomeServerOptions { DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, Time = time };
+        await using var server = await TestServers.StartAsync(options);
+        using var client = new HomeClient(server);
+        Assert.True(await client.LoginAsync());
+        Assert.Equal(200, (await client.StateAsync()).Status);
+
+        // The admin command works on the same file from outside the server.
+        Assert.Equal(AddMemberStatus.PasswordChanged, await HomeServerAdmin.AddMemberAsync(options, TestServers.Family, TestServers.User, "a new password"));
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(401, (await client.StateAsync()).Status);
+        using var again = new HomeClient(server);
+        Assert.True(await again.LoginAsync(TestServers.User, "a new password"));
+    }
+
+    [Fact]
+    public async Task NeitherCookiesNorPasswordsAreStoredInClear()
+    {
+        using var dir = new TempDir();
+        await using var server = await TestServers.StartAsync(TestServers.Options(dir.Path));
+        using var client = new HomeClient(server);
+        Assert.True(await client.LoginAsync());
+        using var anonymous = new HomeClient(server);
+        await anonymous.CsrfAsync();
+
+        var stored = new List<string>();
+        await using (var db = new SqliteConnection($"Data Source={Path.Combine(dir.Path, "home.db")};Mode=ReadOnly;Pooling=false"))
+        {
+            await db.OpenAsync();
+            foreach (var sql in new[] { "SELECT id_hash || ' ' || csrf_secret FROM sessions", "SELECT user_key || ' ' || password_hash FROM members" })
+            {
+                await using var command = db.CreateCommand();
+                command.CommandText = sql;
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync()) stored.Add(reader.GetString(0));
+            }
+        }
+        Assert.Equal(3, stored.Count);      // two live sessions, one member
+        foreach (var secret in new[] { client.Cookie!.Split('=')[1], anonymous.Cookie!.Split('=')[1], TestServers.Password })
+            Assert.DoesNotContain(stored, row => row.Contains(secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task SessionsExpire()
+    {
+        using var dir = new TempDir();
+        var time = new ManualTime();
+        await using var server = await TestServers.StartAsync(new HomeServerOptions
+        {
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, Time = time,
+            SessionLifetime = TimeSpan.FromHours(1), AnonymousSessionLifetime = TimeSpan.FromMinutes(5),
+        });
+        using var member = new HomeClient(server);
+        Assert.True(await member.LoginAsync());
+        using var anonymous = new HomeClient(server);
+        await anonymous.CsrfAsync();
+
+        time.Advance(TimeSpan.FromMinutes(6));
+        Assert.Equal(403, (await anonymous.PostLoginAsync(TestServers.User, TestServers.Password)).Status);
+        Assert.Equal(200, (await member.StateAsync()).Status);
+        time.Advance(TimeSpan.FromMinutes(55));
+        Assert.Equal(401, (await member.StateAsync()).Status);
+    }
+}
