@@ -228,8 +228,12 @@ public sealed class MemorySessionBridge : BivuSessionBridge
     {
         policy.Clear();
         AuthenticatedHostingMode = null;
+        // A spent source stays behind, so later calls on the destroyed bridge find nothing to send with.
+        var spent = lifetime;
+        lifetime = new CancellationTokenSource();
         lifetime.Cancel();
-        lifetime.Dispose();
+        spent.Cancel();
+        spent.Dispose();
         login?.Dispose();
         login = null;
         transport?.Dispose();

@@ -17,12 +17,6 @@ public static class VeskLoginJson
 
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
-    [System.Runtime.CompilerServices.InlineArray(MaximumMembers)]
-    private struct Members
-    {
-        private KeyValuePair<string, VeskLoginScalar> first;
-    }
-
     private static readonly JsonReaderOptions Options = new()
     {
         MaxDepth = 4,
@@ -185,4 +179,10 @@ public static class VeskLoginJson
         _ => null,
     };
 
+    // Room for the members on the stack while reading; only the ones read are copied out.
+    [System.Runtime.CompilerServices.InlineArray(MaximumMembers)]
+    private struct Members
+    {
+        private KeyValuePair<string, VeskLoginScalar> first;
+    }
 }

@@ -213,6 +213,9 @@ public sealed class MemorySessionBridgeTests
         Assert.False(h.Bridge.HasSession);
         Assert.False(h.Bridge.IsCurrent(read));
         Assert.Equal(VeskLoginState.Stale, h.SignIn());
+        Assert.True(h.Bridge.BindOrigin("https://127.0.0.1:1")); // late calls on a destroyed bridge are harmless
+        h.Bridge.ClearSession();
+        Assert.True(h.Pump(h.Bridge.SendAsync(read)).TransportFailed);
         Assert.Equal("MemorySessionBridge", h.Bridge.ToString());
     }
 }
