@@ -1,0 +1,15 @@
+namespace Bivu.HomeServer;
+
+/// <summary>Ends a login step with the state the attempt will report; its message never carries data.</summary>
+public sealed class VeskLoginAbort : Exception
+{
+    /// <summary>Creates an abort for the given outcome.</summary>
+    public VeskLoginAbort(VeskLoginState state)
+        : base("Vesk login protocol rejected.")
+    {
+        State = state;
+    }
+
+    /// <summary>The state the login attempt ends in.</summary>
+    public VeskLoginState State { get; }
+}

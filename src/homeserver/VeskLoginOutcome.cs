@@ -1,0 +1,31 @@
+namespace Bivu.HomeServer;
+
+/// <summary>The result of one login attempt; owns the session it carries and wipes it on dispose.</summary>
+public sealed class VeskLoginOutcome : IDisposable
+{
+    internal VeskLoginOutcome(object owner, long generation, VeskLoginState state, VeskAuthenticatedSession? session)
+    {
+        Owner = owner;
+        AttemptGeneration = generation;
+        State = state;
+        Session = session;
+    }
+
+    internal VeskLoginState State { get; }
+
+    internal VeskAuthenticatedSession? Session { get; private set; }
+
+    internal long AttemptGeneration { get; }
+
+    internal object Owner { get; }
+
+    /// <summary>Wipes and drops the session; harmless when repeated.</summary>
+    public void Dispose()
+    {
+        Session?.Dispose();
+        Session = null;
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => State.ToString();
+}
