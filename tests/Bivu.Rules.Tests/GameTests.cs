@@ -209,14 +209,20 @@ public sealed class GameTests
     [Fact]
     public void ReleaseSwitchesOpenOnlyTheDuelAndMiniGames()
     {
+        // Nothing in this test run opens the development override, so the plain switches show this release.
+        Assert.False(CompanionReleaseCatalog.Development);
+        Assert.False(CompanionReleaseCatalog.PracticeSocialEnabled);
+        Assert.False(CompanionReleaseCatalog.FamilySharedArEnabled);
         for (var w = -1; w <= 8; w++)
         {
+            Assert.Equal(w is 3 or 7, CompanionReleaseCatalog.WorldReady(w));
             Assert.Equal(w is 3 or 7, CompanionReleaseCatalog.WorldReady(w, openAll: false));
             Assert.Equal(w is >= 0 and <= 7, CompanionReleaseCatalog.WorldReady(w, openAll: true));
         }
 
         foreach (var kind in Enum.GetValues<CompanionChallengeKind>())
         {
+            Assert.Equal(kind is CompanionChallengeKind.StarCatch or CompanionChallengeKind.MemoryPairs, CompanionReleaseCatalog.ChallengeReady(kind));
             Assert.Equal(kind is CompanionChallengeKind.StarCatch or CompanionChallengeKind.MemoryPairs, CompanionReleaseCatalog.ChallengeReady(kind, false));
             Assert.True(CompanionReleaseCatalog.ChallengeReady(kind, true));
         }

@@ -79,6 +79,7 @@ public sealed class ProgressJsonTests
     [InlineData("{\"Stars\":9,\"stars\":5}", 5)]                   // names are case-sensitive
     [InlineData("{\"stars\":1,\"stars\":5}", 5)]                   // the last duplicate wins
     [InlineData("{\"\\u0073tars\":5}", 5)]                         // escaped names
+    [InlineData("{\"\\u0073tarsAndThenSomeMoreLetters\":9,\"x\":\"\\n\\t a long escaped text value\",\"stars\":5}", 5)] // long escaped texts
     [InlineData("{\"stars\":99999999999999999999999}", int.MaxValue)]  // saturates, repaired later
     [InlineData("{\"stars\":-99999999999}", int.MinValue)]
     [InlineData("{}", 0)]                                          // absent keys keep their new-record values
