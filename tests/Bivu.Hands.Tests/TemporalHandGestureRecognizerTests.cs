@@ -197,6 +197,21 @@ public sealed class TemporalHandGestureRecognizerTests
         }
     }
 
+    [Theory]
+    [InlineData(33, 5)]
+    [InlineData(20, 5)]   // exactly the sampling interval is stored
+    [InlineData(19, 3)]   // 0, 38, 76: each skipped frame still leaves the next one 38 ms after the last point
+    [InlineData(10, 3)]   // 0, 20, 40: a fast camera is thinned
+    public void PointsCloserThanTheSamplingIntervalAreNotStored(long interval, int stored)
+    {
+        var recognizer = new TemporalHandGestureRecognizer();
+        var hands = Enumerable.Range(0, 5).Select(i => Palm with { At = 1000 + (i * interval) });
+
+        Traces.Run(recognizer, hands.AsSteps());
+
+        Assert.Equal(stored, recognizer.WavePointCount);
+    }
+
     [Fact]
     public void FrameAfterAGapStartsTheNewTracking()
     {
