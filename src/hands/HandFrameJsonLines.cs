@@ -102,8 +102,9 @@ public static class HandFrameJsonLines
             using var document = JsonDocument.Parse(line, DocumentOptions);
             return TryRead(document.RootElement, out record, out reason);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: text that is not valid UTF-16 (an unpaired surrogate) cannot be JSON.
             reason = "not valid JSON";
             return false;
         }
@@ -294,9 +295,8 @@ public static class HandFrameJsonLines
                 return true;
             }
 
-            if (e.ValueKind == JsonValueKind.String)
+            if (TryString(e, out value))
             {
-                value = e.GetString();
                 return true;
             }
         }
@@ -326,7 +326,12 @@ public static class HandFrameJsonLines
             case JsonValueKind.Number:
                 return e.TryGetDouble(out value);
             case JsonValueKind.String:
-                switch (e.GetString())
+                if (!TryString(e, out var text))
+                {
+                    return false;
+                }
+
+                switch (text)
                 {
                     case "NaN":
                         value = double.NaN;
@@ -342,6 +347,26 @@ public static class HandFrameJsonLines
                 return false;
             default:
                 return false;
+        }
+    }
+
+    // Escapes like a lone "\ud800" parse as JSON but cannot become a .NET string; they make the value unreadable.
+    private static bool TryString(JsonElement e, out string? value)
+    {
+        value = null;
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        try
+        {
+            value = e.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -56,12 +56,16 @@ public sealed class HandFrameRecordingTests
     [InlineData("{\"a\":{\"b\":{\"c\":{\"d\":{\"e\":1}}}}}", "not valid JSON")]
     [InlineData("many landmarks", "too many landmarks")]
     [InlineData("long line", "line too long")]
+    [InlineData("unpaired surrogate", "not valid JSON")]
+    [InlineData("{\"capturedAt\":1,\"receivedAt\":1,\"trackingId\":\"\\ud800\",\"coordinates\":\"c\"}", "trackingId")]
+    [InlineData("{\"capturedAt\":1,\"receivedAt\":1,\"trackingId\":\"h\",\"coordinates\":\"c\",\"handedness\":2,\"source\":1,\"spatial\":1,\"rotation\":0,\"mirrored\":false,\"landmarks\":[0.5,\"\\udc00\"]}", "not a number")]
     public void BadLineIsSkippedWithAReasonAndTheRestKept(string bad, string reason)
     {
         bad = bad switch
         {
             "many landmarks" => Good.Replace("[0.5,0.5]", "[" + string.Join(",", Enumerable.Repeat("0.5", 130)) + "]"),
             "long line" => new string(' ', HandFrameJsonLines.MaxLineLength) + Good,
+            "unpaired surrogate" => Good.Replace("\"h\"", "\"\ud800\""),
             _ => bad,
         };
 

@@ -176,6 +176,7 @@ public sealed class TemporalHandGestureRecognizerTests
         { "first stroke in 119 ms", HandGestureResetReason.MotionTooFast },
         { "first stroke in 120 ms", HandGestureResetReason.None },
         { "reversal in 100 ms", HandGestureResetReason.MotionTooFast },
+        { "reversal in 120 ms", HandGestureResetReason.None },
     };
 
     [Theory]
@@ -195,6 +196,21 @@ public sealed class TemporalHandGestureRecognizerTests
         {
             Assert.Equal(kept, recognizer.WavePointCount + recognizer.PetPointCount);
         }
+    }
+
+    [Theory]
+    [InlineData(33, 5)]
+    [InlineData(20, 5)]   // exactly the sampling interval is stored
+    [InlineData(19, 3)]   // 0, 38, 76: each skipped frame still leaves the next one 38 ms after the last point
+    [InlineData(10, 3)]   // 0, 20, 40: a fast camera is thinned
+    public void PointsCloserThanTheSamplingIntervalAreNotStored(long interval, int stored)
+    {
+        var recognizer = new TemporalHandGestureRecognizer();
+        var hands = Enumerable.Range(0, 5).Select(i => Palm with { At = 1000 + (i * interval) });
+
+        Traces.Run(recognizer, hands.AsSteps());
+
+        Assert.Equal(stored, recognizer.WavePointCount);
     }
 
     [Fact]
@@ -254,6 +270,7 @@ public sealed class TemporalHandGestureRecognizerTests
             "first stroke in 119 ms" => Step.Of(next with { At = 1000 + 119, X = Palm.X + (0.81 * Palm.Palm) }),
             "first stroke in 120 ms" => Step.Of(next with { At = 1000 + 120, X = Palm.X + (0.81 * Palm.Palm) }),
             "reversal in 100 ms" => Step.Of(next with { At = 1300, X = Palm.X }),
+            "reversal in 120 ms" => Step.Of(next with { At = 1320, X = Palm.X }),
             _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown trace"),
         };
 
@@ -274,7 +291,7 @@ public sealed class TemporalHandGestureRecognizerTests
             lead[^1] = lead[^1] with { ReceivedAt = 1200 };
         }
 
-        if (name == "reversal in 100 ms")
+        if (name is "reversal in 100 ms" or "reversal in 120 ms")
         {
             // Out 0.9 palm widths by 1200 ms, back again 100 ms later.
             lead.Add(Step.Of(Palm with { At = 1133, X = Palm.X + (0.45 * Palm.Palm) }));
