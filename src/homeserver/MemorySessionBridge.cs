@@ -255,11 +255,13 @@ public sealed class MemorySessionBridge : BivuSessionBridge
                 return outcome.State;
             }
 
-            if (NetworkAccessAllowed(session.HostingMode))
+            // The permission may have gone while the server answered: that is a refusal, not a cancelled login.
+            if (!NetworkAccessAllowed(session.HostingMode))
             {
-                ApplySession(session.Origin, session.Cookie, session.CsrfHeader, session.CsrfToken, session.HostingMode);
+                return VeskLoginState.Forbidden;
             }
 
+            ApplySession(session.Origin, session.Cookie, session.CsrfHeader, session.CsrfToken, session.HostingMode);
             return HasSession && attempt == loginAttempt ? VeskLoginState.Authenticated : VeskLoginState.Stale;
         }
     }

@@ -54,9 +54,7 @@ public sealed class VeskHttpRequest
             return false;
         }
 
-        string host = Target.HostNameType == UriHostNameType.Dns ? Target.IdnHost.ToLowerInvariant() : Target.Host;
-        string authority = Target.IsDefaultPort ? "https://" + host : "https://" + host + ":" + Target.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (authority != Origin)
+        if (!VeskSessionPolicy.TryAuthority(Target, out var authority) || authority != Origin)
         {
             return false;
         }

@@ -80,14 +80,41 @@ public sealed partial class VeskSessionPolicy
             return false;
         }
 
-        // DNS names in their ASCII (punycode) lower-case form so equal inputs give equal text.
-        string host = uri.HostNameType == UriHostNameType.Dns ? uri.IdnHost.ToLowerInvariant() : uri.Host;
+        // The normal form must read back as itself: a name that maps to something else (for instance only
+        // digits, which parse as an address) would bind an origin that no request could ever match.
+        if (!TryAuthority(uri, out var authority)
+            || !Uri.TryCreate(authority, UriKind.Absolute, out var reread)
+            || !TryAuthority(reread, out var again)
+            || !string.Equals(authority, again, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        normalized = authority;
+        return true;
+    }
+
+    /// <summary>"https://host[:port]" of an absolute URI, DNS names in their lower-case ASCII form; false when the host has none.</summary>
+    internal static bool TryAuthority(Uri uri, [NotNullWhen(true)] out string? authority)
+    {
+        authority = null;
+        string host;
+        try
+        {
+            // DNS names in their ASCII (punycode) lower-case form so equal inputs give equal text.
+            host = uri.HostNameType == UriHostNameType.Dns ? uri.IdnHost.ToLowerInvariant() : uri.Host;
+        }
+        catch (UriFormatException)
+        {
+            return false; // characters the international-name rules refuse
+        }
+
         if (host.Length == 0)
         {
             return false;
         }
 
-        normalized = uri.IsDefaultPort ? "https://" + host : "https://" + host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        authority = uri.IsDefaultPort ? "https://" + host : "https://" + host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return true;
     }
 

@@ -55,6 +55,21 @@ public sealed class MemorySessionBridgeTests
     }
 
     [Fact]
+    public void APermissionLostDuringSignInIsForbiddenAndInstallsNothing()
+    {
+        var permission = new SwitchablePermission();
+        using var h = new BridgeHarness(permission);
+        h.Server.Steps["me"] = x =>
+        {
+            permission.State = LocalNetworkPermissionState.Required;
+            return x.RespondAsync(200, FakeHomeServer.MeBody());
+        };
+        Assert.Equal(VeskLoginState.Forbidden, h.SignIn());
+        Assert.False(h.Bridge.HasSession);
+        Assert.Null(h.Bridge.AuthenticatedHostingMode);
+    }
+
+    [Fact]
     public void OtherThreadsAreRefusedWithoutTouchingTheSession()
     {
         using var h = new BridgeHarness();

@@ -174,6 +174,7 @@ public sealed class VeskLoginFlowTests
     [InlineData("http://127.0.0.1", "mina_01", "secret", "LOCAL_VESK", VeskLoginState.InvalidOrigin)]
     [InlineData("https://127.0.0.1/api", "mina_01", "secret", "LOCAL_VESK", VeskLoginState.InvalidOrigin)]
     [InlineData(null, "mina_01", "secret", "LOCAL_VESK", VeskLoginState.InvalidOrigin)]
+    [InlineData("https://\u00AD", "mina_01", "secret", "LOCAL_VESK", VeskLoginState.InvalidOrigin)] // a host name without an ASCII form
     [InlineData("SERVER", "mina_01", "secret", "HOME", VeskLoginState.InvalidInput)]
     [InlineData("SERVER", "mina_01", "secret", null, VeskLoginState.InvalidInput)]
     [InlineData("SERVER", "ab", "secret", "LOCAL_VESK", VeskLoginState.InvalidInput)]

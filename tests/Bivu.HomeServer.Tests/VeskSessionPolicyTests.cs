@@ -19,6 +19,8 @@ public sealed class VeskSessionPolicyTests
     {
         Assert.True(VeskSessionPolicy.TryOrigin(input, out var normalized));
         Assert.Equal(expected, normalized);
+        Assert.True(VeskSessionPolicy.TryOrigin(normalized, out var again)); // the normal form is its own normal form
+        Assert.Equal(normalized, again);
     }
 
     [Theory]
@@ -41,6 +43,10 @@ public sealed class VeskSessionPolicyTests
     [InlineData("https://")] // empty host
     [InlineData("https:///")]
     [InlineData("https://home\t.example")] // control character inside
+    [InlineData("https://\u00AD")] // a host the international-name rules cannot map
+    [InlineData("https://\uFFFF:8443")]
+    [InlineData("https://1\u00AD")] // maps to "1", which would read back as the address 0.0.0.1
+    [InlineData("https://\u202E.")]
     [InlineData("home.example")] // not absolute
     [InlineData("/home")]
     public void RefusesOrigins(string? input)
