@@ -435,7 +435,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             var frame = reader.ReadAvailable(stream);
             if (frame is not null)
             {
-                return protocol.Receive(frame) && protocol.Snapshot.Status == FriendMatchStatus.Playing
+                return protocol.Receive(frame) && protocol.Status == FriendMatchStatus.Playing
                     && !reader.HasBufferedData;
             }
 
@@ -520,8 +520,8 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             FriendMatchStatus status;
             lock (current.Gate)
             {
-                turn = protocol.Snapshot.Turn;
-                status = protocol.Snapshot.Status;
+                turn = protocol.Turn;
+                status = protocol.Status;
             }
 
             if (status is FriendMatchStatus.Completed or FriendMatchStatus.Cancelled
@@ -550,7 +550,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
                 lock (current.Gate)
                 {
                     accepted = protocol.Receive(frame);
-                    turn = protocol.Snapshot.Turn;
+                    turn = protocol.Turn;
                 }
 
                 if (!accepted)
