@@ -84,34 +84,19 @@ internal sealed class UiPainter : IDisposable
 
     /// <summary>A texture region drawn as nine slices: corners keep their size (scaled by borderScale), edges and centre stretch.</summary>
     /// <param name="border">Left, bottom, right, top border in texture pixels.</param>
-    public void DrawNineSlice(Texture2D texture, Rectangle source, Vector4 border, float borderScale, RectangleF area, Color colour)
+    public void DrawNineSlice(Texture2D texture, Rectangle source, System.Numerics.Vector4 border, float borderScale, RectangleF area, Color colour)
     {
         if (colour.A == 0 || area.Width <= 0 || area.Height <= 0)
         {
             return;
         }
 
-        float l = border.X * borderScale, b = border.Y * borderScale, r = border.Z * borderScale, t = border.W * borderScale;
-
-        // A rectangle smaller than its borders shrinks them in proportion, so corners never overlap.
-        float fx = l + r > area.Width && l + r > 0 ? area.Width / (l + r) : 1f;
-        float fy = t + b > area.Height && t + b > 0 ? area.Height / (t + b) : 1f;
-        l *= fx; r *= fx; t *= fy; b *= fy;
-
-        int sl = (int)border.X, sb = (int)border.Y, sr = (int)border.Z, st = (int)border.W;
-        Span<int> sx = [source.X, source.X + sl, source.Right - sr, source.Right];
-        Span<int> sy = [source.Y, source.Y + st, source.Bottom - sb, source.Bottom];
-        Span<float> dx = [area.X, area.X + l, area.Right - r, area.Right];
-        Span<float> dy = [area.Y, area.Y + t, area.Bottom - b, area.Bottom];
-
-        for (int row = 0; row < 3; row++)
+        Span<Rectangle> sources = stackalloc Rectangle[9];
+        Span<RectangleF> targets = stackalloc RectangleF[9];
+        NineSlice.Layout(source, border, borderScale, area, sources, targets);
+        for (int i = 0; i < 9; i++)
         {
-            for (int col = 0; col < 3; col++)
-            {
-                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
-                var dst = new RectangleF(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
-                Draw(texture, src, dst, colour);
-            }
+            Draw(texture, sources[i], targets[i], colour);
         }
     }
 
