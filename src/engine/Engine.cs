@@ -1,0 +1,306 @@
+using System.Collections.Concurrent;
+using Bivu.Engine.Services;
+using Bivu.Engine.UI;
+
+namespace Bivu.Engine;
+
+/// <summary>
+/// One running game world: time, screen, scenes, input, interface and platform services. Nothing is global;
+/// components reach their engine through their game object. One frame (<see cref="Step"/>) runs:
+/// posted actions and input → Start of new components → Update → routines → LateUpdate →
+/// pending destroys and scene load → layout (only when something changed) → render hook.
+/// </summary>
+public sealed class Engine
+{
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly Dictionary<PrimitiveType, Mesh> primitiveMeshes = new();
+    private Material? defaultMaterial;
+
+    /// <summary>Creates an engine from platform pieces (all optional).</summary>
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Clock = options.Clock ?? new SystemClock();
+        Time = new Time(Clock);
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Clipboard = options.Clipboard ?? new MemoryClipboard();
+        UrlOpener = options.UrlOpener ?? new MemoryUrlOpener();
+        FontMetrics = options.FontMetrics ?? new HeadlessFontMetrics();
+        StandardShader = new Shader("Standard", true);
+        DefaultFont = new Font("LegacyRuntime.ttf");
+        Hierarchy = new Hierarchy(this);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        RenderView = new RenderView(this);
+        UI = new UISystem(this);
+        Input = new Input(this);
+        Events = new EventSystem(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Raised for an exception thrown by a component callback or routine; without a handler the exception is rethrown.</summary>
+    public event Action<Exception>? ErrorRaised;
+
+    /// <summary>The time source.</summary>
+    public IClock Clock { get; }
+
+    /// <summary>Frame timing.</summary>
+    public Time Time { get; }
+
+    /// <summary>Screen size, safe area and density.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>Scene registry and loading.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Key-value settings.</summary>
+    public ISettingsStore Settings { get; }
+
+    /// <summary>System clipboard.</summary>
+    public IClipboard Clipboard { get; }
+
+    /// <summary>Browser opener.</summary>
+    public IUrlOpener UrlOpener { get; }
+
+    /// <summary>Font measurement used by text layout; the desktop replaces it with its font library's metrics before building scenes.</summary>
+    public IFontMetrics FontMetrics
+    {
+        get => fontMetrics;
+        set
+        {
+            fontMetrics = value ?? throw new ArgumentNullException(nameof(value));
+            MetricsVersion++;
+            MarkStructureChanged();
+        }
+    }
+
+    private IFontMetrics fontMetrics = null!;
+
+    internal int MetricsVersion { get; private set; }
+
+    /// <summary>Pointer and keyboard input queued by the host.</summary>
+    public Input Input { get; }
+
+    /// <summary>Pointer raycasting, event dispatch and the selected (focused) element.</summary>
+    public EventSystem Events { get; }
+
+    /// <summary>What the renderer draws.</summary>
+    public RenderView RenderView { get; }
+
+    /// <summary>Called at the end of each frame with the render view (set by the desktop).</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The built-in lit shader.</summary>
+    public Shader StandardShader { get; }
+
+    /// <summary>The built-in runtime font, used when a text has none.</summary>
+    public Font DefaultFont { get; }
+
+    /// <summary>True while a frame runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>True while the application is paused.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>True while the application has focus.</summary>
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>True once Quit has run.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>The thread that created the engine (the main thread).</summary>
+    public int MainThreadId { get; }
+
+    internal Hierarchy Hierarchy { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineRunner Routines { get; }
+
+    internal UISystem UI { get; }
+
+    internal int StructureVersion { get; private set; }
+
+    /// <summary>A shader by name ("Standard"), or null when there is none.</summary>
+    public Shader? FindShader(string name) => name == StandardShader.Name ? StandardShader : null;
+
+    /// <summary>Queues an action to run on the main thread at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => posted.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame();
+            while (posted.TryDequeue(out var action))
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+
+            UpdateLayout();
+            Events.Process();
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            Routines.Step();
+            Lifecycle.RunLateUpdates();
+            Lifecycle.FlushDestroyed();
+            Scenes.RunPending();
+            Lifecycle.FlushDestroyed();
+            UpdateLayout();
+            RenderView.Refresh();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+
+        Renderer?.Render(RenderView);
+    }
+
+    /// <summary>Brings the interface layout up to date now (it is otherwise done once per frame).</summary>
+    public void UpdateLayout() => UI.Update();
+
+    /// <summary>Tells components the application was paused or resumed; repeated values are ignored.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused != IsPaused && !HasQuit)
+        {
+            IsPaused = paused;
+            Lifecycle.BroadcastPause(paused);
+        }
+    }
+
+    /// <summary>Tells components the application gained or lost focus; repeated values are ignored.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (focused != IsFocused && !HasQuit)
+        {
+            IsFocused = focused;
+            Lifecycle.BroadcastFocus(focused);
+        }
+    }
+
+    /// <summary>Ends the application: OnApplicationQuit everywhere, then every object is disabled and destroyed.</summary>
+    public void Quit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        Lifecycle.Broadcast(static c => c.OnApplicationQuit());
+        HasQuit = true;
+        DestroyScene(Scenes.ActiveScene);
+        DestroyScene(Scenes.Persistent);
+        Lifecycle.FlushDestroyed();
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject? gameObject)
+    {
+        if (gameObject is not null)
+        {
+            Lifecycle.QueueDestroy(gameObject);
+        }
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is not null)
+        {
+            Lifecycle.QueueDestroy(component);
+        }
+    }
+
+    /// <summary>Destroys an object and its children now (tools and tear-down only).</summary>
+    public void DestroyImmediate(GameObject? gameObject)
+    {
+        if (gameObject is not null)
+        {
+            Lifecycle.DestroyNow(gameObject);
+            Lifecycle.FlushDestroyed();
+        }
+    }
+
+    /// <summary>The first object with this name in hierarchy order, inactive ones included: the active scene's roots and their trees, then the kept objects.</summary>
+    public GameObject? FindObject(string name)
+    {
+        return Find(Scenes.ActiveScene, name) ?? Find(Scenes.Persistent, name);
+
+        static GameObject? Find(Scene scene, string name)
+        {
+            foreach (var root in scene.RootList)
+            {
+                if (root.Name == name)
+                {
+                    return root;
+                }
+
+                var found = root.FindDescendant(name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Creates a root object in the active scene.</summary>
+    public GameObject CreateObject(string name) => new(this, name);
+
+    /// <summary>Creates an object showing a built-in shape with the default lit material; the mesh is shared per shape.</summary>
+    public GameObject CreatePrimitive(PrimitiveType type, string? name = null)
+    {
+        if (!primitiveMeshes.TryGetValue(type, out var mesh))
+        {
+            mesh = Primitives.Build(type);
+            primitiveMeshes[type] = mesh;
+        }
+
+        defaultMaterial ??= new Material(StandardShader) { Name = "Default-Material", HideFlags = HideFlags.DontSave };
+        var go = new GameObject(this, name ?? type.ToString());
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().Material = defaultMaterial;
+        return go;
+    }
+
+    internal void MarkStructureChanged() => StructureVersion++;
+
+    internal void Report(Exception e)
+    {
+        var handler = ErrorRaised;
+        if (handler is null)
+        {
+            throw new InvalidOperationException("A component failed: " + e.Message, e);
+        }
+
+        handler(e);
+    }
+
+    private void DestroyScene(Scene scene)
+    {
+        foreach (var root in scene.RootList.ToArray())
+        {
+            Lifecycle.DestroyNow(root);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Bivu.Engine;
+
+/// <summary>
+/// Films the meshes on the layers of its culling mask, into its target texture or onto the screen.
+/// It looks along its object's +z with +y up; ViewMatrix and projections follow System.Numerics'
+/// right-handed form (view space looks down −z), so the desktop can hand them to its effects directly.
+/// </summary>
+public sealed class Camera : Component
+{
+    internal readonly List<MeshRenderer> RendererList = new();
+
+    /// <summary>True for an orthographic projection.</summary>
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees when in perspective.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Nearest distance drawn.</summary>
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    /// <summary>Farthest distance drawn.</summary>
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>What is cleared before drawing.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>Clear colour.</summary>
+    public Color BackgroundColor { get; set; } = Color.FromBytes(49, 77, 121);
+
+    /// <summary>Bit mask of the layers drawn (bit n = layer n).</summary>
+    public int CullingMask
+    {
+        get => cullingMask;
+        set
+        {
+            if (cullingMask != value)
+            {
+                cullingMask = value;
+                Engine.MarkStructureChanged();
+            }
+        }
+    }
+
+    private int cullingMask = -1;
+
+    /// <summary>Texture drawn into, or null for the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Drawing order among cameras: lower first.</summary>
+    public float Depth
+    {
+        get => depth;
+        set
+        {
+            depth = value;
+            Engine.MarkStructureChanged();
+        }
+    }
+
+    private float depth;
+
+    /// <summary>Renderers this camera draws this frame (active, enabled, on a layer of the mask), in creation order.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => RendererList;
+
+    /// <summary>Width over height of the target (texture or screen).</summary>
+    public float Aspect => TargetTexture is { } t ? (float)t.Width / t.Height :
+        Engine.Screen.Height > 0 ? (float)Engine.Screen.Width / Engine.Screen.Height : 1f;
+
+    /// <summary>World-to-view matrix.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var eye = t.Position;
+            return Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up);
+        }
+    }
+
+    /// <summary>View-to-clip matrix for the target's aspect.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var aspect = Aspect;
+            var near = Math.Max(1e-4f, NearClipPlane);
+            var far = Math.Max(near + 1e-3f, FarClipPlane);
+            return Orthographic
+                ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * aspect, 2f * OrthographicSize, near, far)
+                : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
+        }
+    }
+
+    /// <summary>True when the camera draws objects on this layer.</summary>
+    public bool Sees(int layer) => (uint)layer < 32 && (cullingMask & (1 << layer)) != 0;
+
+    /// <inheritdoc/>
+    protected internal override void Awake() => Engine.RenderView.Register(this);
+
+    /// <inheritdoc/>
+    protected internal override void OnDestroy() => Engine.RenderView.Unregister(this);
+}

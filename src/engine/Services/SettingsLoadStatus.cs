@@ -1,0 +1,17 @@
+namespace Bivu.Engine.Services;
+
+/// <summary>What the settings store found when it opened its file.</summary>
+public enum SettingsLoadStatus
+{
+    /// <summary>No file yet: starting empty.</summary>
+    Missing = 0,
+
+    /// <summary>The file was read.</summary>
+    Loaded = 1,
+
+    /// <summary>The file was not valid JSON of string values: starting empty, the file is left as it is until the next save.</summary>
+    Corrupt = 2,
+
+    /// <summary>The file could not be read.</summary>
+    Unreadable = 3,
+}

@@ -1,0 +1,176 @@
+namespace Bivu.Engine.UI;
+
+// Keeps canvases sorted, their draw lists and the layout current; does work only after a change.
+internal sealed class UISystem
+{
+    private readonly Engine engine;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+    private int builtStructure = -1;
+    private int builtScreen = -1;
+    private bool layoutDirty = true;
+
+    public UISystem(Engine engine) => this.engine = engine;
+
+    public IReadOnlyList<Canvas> SortedCanvases
+    {
+        get
+        {
+            Update();
+            return sorted;
+        }
+    }
+
+    public int LayoutPasses { get; private set; }
+
+    public void Register(Canvas c)
+    {
+        if (!canvases.Contains(c))
+        {
+            canvases.Add(c);
+            engine.MarkStructureChanged();
+        }
+    }
+
+    public void Unregister(Canvas c)
+    {
+        if (canvases.Remove(c))
+        {
+            engine.MarkStructureChanged();
+        }
+    }
+
+    public void MarkLayoutDirty() => layoutDirty = true;
+
+    public void Update()
+    {
+        if (builtStructure != engine.StructureVersion)
+        {
+            builtStructure = engine.StructureVersion;
+            Rebuild();
+            layoutDirty = true;
+        }
+
+        if (builtScreen != engine.Screen.Version)
+        {
+            builtScreen = engine.Screen.Version;
+            layoutDirty = true;
+        }
+
+        if (!layoutDirty)
+        {
+            return;
+        }
+
+        // Layout may change texts (never structure), so one pass settles it.
+        layoutDirty = false;
+        LayoutPasses++;
+        var screen = engine.Screen;
+        foreach (var canvas in canvases)
+        {
+            if (!canvas.IsRootCanvas || canvas.IsDestroyed)
+            {
+                continue;
+            }
+
+            var scaler = canvas.GameObject.GetComponent<CanvasScaler>();
+            var scale = scaler is { IsDestroyed: false } ? scaler.ScaleFor(screen.Width, screen.Height) : 1f;
+            if (!(scale > 0))
+            {
+                scale = 1f;
+            }
+
+            canvas.ScaleFactor = scale;
+            var root = canvas.GameObject.RectTransform;
+            var size = new Rect(0, 0, screen.Width / scale, screen.Height / scale);
+            root.CanvasRect = size;
+            AfterLayout(root.GameObject, canvas, scale, screen.Height);
+            foreach (var child in root.ChildList)
+            {
+                Layout(child, size, canvas, scale, screen.Height);
+            }
+        }
+
+        layoutDirty = false;
+    }
+
+    private static void Layout(Transform t, Rect parent, Canvas canvas, float scale, int screenHeight)
+    {
+        var rect = parent;
+        if (t is RectTransform rt)
+        {
+            rect = rt.Arrange(parent);
+            var fitter = rt.GameObject.GetComponent<AspectRatioFitter>();
+            if (fitter is not null && fitter.IsActiveAndEnabled)
+            {
+                rect = fitter.Fit(rect, parent, rt.Pivot);
+            }
+
+            rt.CanvasRect = rect;
+            AfterLayout(rt.GameObject, canvas, scale, screenHeight);
+        }
+
+        foreach (var child in t.ChildList)
+        {
+            Layout(child, rect, canvas, scale, screenHeight);
+        }
+    }
+
+    private static void AfterLayout(GameObject go, Canvas canvas, float scale, int screenHeight)
+    {
+        foreach (var c in go.ComponentList)
+        {
+            if (c is Graphic g)
+            {
+                g.Canvas = canvas;
+                g.AfterLayout(scale, screenHeight);
+            }
+        }
+    }
+
+    private void Rebuild()
+    {
+        sorted.Clear();
+        foreach (var canvas in canvases)
+        {
+            canvas.DrawList.Clear();
+            var parent = canvas.Transform.Parent;
+            canvas.IsRootCanvas = parent is null || parent.GameObject.GetComponentInParent<Canvas>() is null;
+            if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            Collect(canvas.GameObject, canvas);
+            var at = sorted.Count;
+            while (at > 0 && sorted[at - 1].SortingOrder > canvas.SortingOrder)
+            {
+                at--;
+            }
+
+            sorted.Insert(at, canvas);
+        }
+    }
+
+    private static void Collect(GameObject go, Canvas canvas)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in go.ComponentList)
+        {
+            if (c is Graphic g && g.IsActiveAndEnabled)
+            {
+                g.Canvas = canvas;
+                canvas.DrawList.Add(g);
+            }
+        }
+
+        foreach (var child in go.Transform.ChildList)
+        {
+            Collect(child.GameObject, canvas);
+        }
+    }
+}
