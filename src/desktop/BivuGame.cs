@@ -106,7 +106,8 @@ internal sealed class BivuGame : Game
         }
 
         UpdateScreen();
-        input.Poll(IsActive, PointerScale());
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         engine.Step();
         base.Update(gameTime);
     }
