@@ -132,7 +132,8 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        if (HasQuit)
+        // A frame never runs inside another (a component stepping the engine would re-enter every list).
+        if (HasQuit || InFrame)
         {
             return;
         }
@@ -228,6 +229,9 @@ public sealed class Engine
             Lifecycle.QueueDestroy(component);
         }
     }
+
+    /// <summary>Destroys a mesh, material, texture or sprite at once; renderers free what they hold for it.</summary>
+    public void Destroy(Asset? asset) => asset?.Destroy();
 
     /// <summary>Destroys an object and its children now (tools and tear-down only).</summary>
     public void DestroyImmediate(GameObject? gameObject)

@@ -45,7 +45,7 @@ public sealed class EventSystem
             for (var i = list.Count - 1; i >= 0; i--)
             {
                 var g = list[i];
-                if (g.RaycastTarget && g.IsActiveAndEnabled && g.CanvasRect.Contains(p))
+                if (g.RaycastTarget && g.IsActiveAndEnabled && g.ContainsCanvasPoint(p))
                 {
                     return new RaycastHit(g, canvas);
                 }
@@ -170,7 +170,7 @@ public sealed class EventSystem
             }
         }
 
-        if (data.Dragging && data.DragHandler is IDragHandler handler)
+        if (data.Dragging && data.Delta != Vector2.Zero && data.DragHandler is IDragHandler handler)
         {
             handler.OnDrag(data);
         }

@@ -1,0 +1,132 @@
+using Bivu.Engine.UI;
+
+namespace Bivu.Engine.Tests;
+
+public sealed class RaycastTests
+{
+    [Theory]
+    [InlineData(10, 20, "top")]     // the higher sorting order is on top
+    [InlineData(20, 10, "bottom")]
+    [InlineData(10, 10, "top")]     // equal orders: the later canvas is on top
+    public void CanvasSortingOrderDecidesWhichButtonGetsTheClick(int bottomOrder, int topOrder, string expected)
+    {
+        var h = new Headless();
+        var clicks = new List<string>();
+        var bottom = UiFixture.Canvas(h.Engine, "bottom canvas", bottomOrder);
+        UiFixture.Button(bottom, "bottom", 0, 0, 1, 1, () => clicks.Add("bottom"));
+        var top = UiFixture.Canvas(h.Engine, "top canvas", topOrder);
+        UiFixture.Button(top, "top", 0.25f, 0.25f, 0.75f, 0.75f, () => clicks.Add("top"));
+
+        h.ClickAt(new System.Numerics.Vector2(210, 420));
+
+        Assert.Equal([expected], clicks);
+    }
+
+    [Fact]
+    public void LaterSiblingsAreOnTopAndNonTargetsAreTransparentToPointers()
+    {
+        var h = new Headless();
+        var clicks = new List<string>();
+        var root = UiFixture.Canvas(h.Engine, "canvas", 0);
+        UiFixture.Button(root, "under", 0, 0, 1, 1, () => clicks.Add("under"));
+        UiFixture.Button(root, "over", 0, 0, 1, 1, () => clicks.Add("over"));
+        var glass = UiFixture.Panel(root, "glass", 0, 0, 1, 1, raycast: false);
+
+        Assert.True(h.Click("over"));
+        Assert.False(h.Click("under")); // its centre is covered by "over"
+        Assert.Equal(["over", "over"], clicks);
+        Assert.Same(h.Find("over"), h.HitAt("glass"));
+        _ = glass;
+    }
+
+    [Fact]
+    public void BlockingPanelStopsClicksAndHidingItLetsThemThrough()
+    {
+        var h = new Headless();
+        var clicks = 0;
+        var root = UiFixture.Canvas(h.Engine, "canvas", 0);
+        UiFixture.Button(root, "behind", 0.1f, 0.1f, 0.9f, 0.9f, () => clicks++);
+        var notice = UiFixture.Panel(root, "notice", 0, 0, 1, 1);
+
+        Assert.False(h.Click("behind"));
+        Assert.Equal(0, clicks);
+
+        notice.GameObject.SetActive(false);
+        Assert.True(h.Click("behind"));
+        notice.GameObject.SetActive(true);
+        notice.Enabled = false;
+        Assert.True(h.Click("behind"));
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void CanvasWithoutRaycasterIsIgnored()
+    {
+        var h = new Headless();
+        var clicks = 0;
+        var back = UiFixture.Canvas(h.Engine, "back", 0);
+        UiFixture.Button(back, "button", 0, 0, 1, 1, () => clicks++);
+        var front = UiFixture.Canvas(h.Engine, "front", 5, raycaster: false);
+        UiFixture.Panel(front, "overlay", 0, 0, 1, 1);
+
+        h.ClickAt(new System.Numerics.Vector2(100, 100));
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void ReleaseOutsideThePressedButtonIsNoClick()
+    {
+        var h = new Headless();
+        var clicks = new List<string>();
+        var root = UiFixture.Canvas(h.Engine, "canvas", 0);
+        UiFixture.Button(root, "a", 0, 0, 0.5f, 1, () => clicks.Add("a"));
+        UiFixture.Button(root, "b", 0.5f, 0, 1, 1, () => clicks.Add("b"));
+
+        h.PointerDown("a");
+        h.PointerMove(h.ScreenCentre(h.Find("b")));
+        h.PointerUp();
+
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void PointerEventsReachHandlersOnAncestorsAndExitFiresWhenLeaving()
+    {
+        var h = new Headless();
+        var root = UiFixture.Canvas(h.Engine, "canvas", 0);
+        var parent = UiFixture.Panel(root, "holder", 0, 0, 0.5f, 1);
+        var log = parent.GameObject.AddComponent<PointerLog>();
+        UiFixture.Panel(parent.RectTransform, "child", 0, 0, 1, 1);
+        UiFixture.Panel(root, "elsewhere", 0.5f, 0, 1, 1);
+
+        h.PointerDown("child");
+        h.PointerMove(h.ScreenCentre(h.Find("elsewhere")));
+        h.PointerMove(h.ScreenCentre(h.Find("elsewhere")) + new System.Numerics.Vector2(5, 0));
+        h.PointerUp();
+
+        // Hover is updated before the drag, so leaving is told first; no click after a drag.
+        Assert.Equal(["enter", "down", "exit", "begin drag", "drag", "drag", "up", "end drag"], log.Events);
+    }
+
+    private sealed class PointerLog : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public List<string> Events { get; } = new();
+
+        public void OnPointerDown(PointerEventData eventData) => Events.Add("down");
+
+        public void OnPointerUp(PointerEventData eventData) => Events.Add("up");
+
+        public void OnPointerEnter(PointerEventData eventData) => Events.Add("enter");
+
+        public void OnPointerExit(PointerEventData eventData) => Events.Add("exit");
+
+        public void OnPointerClick(PointerEventData eventData) => Events.Add("click");
+
+        public void OnBeginDrag(PointerEventData eventData) => Events.Add("begin drag");
+
+        public void OnDrag(PointerEventData eventData) => Events.Add("drag");
+
+        public void OnEndDrag(PointerEventData eventData) => Events.Add("end drag");
+    }
+}
