@@ -40,11 +40,6 @@ public static class Program
             return ExitUsage;
         }
 
-        if (fellBack)
-        {
-            Console.WriteLine("bivu: the scene \"" + options.Scene + "\" is not built yet; showing the toolkit demo scene \"" + scene + "\" instead.");
-        }
-
         PrivateXServer? privateScreen = null;
         try
         {
@@ -75,6 +70,11 @@ public static class Program
 
                 // Xvfb has no GPU: Mesa's software renderer is the one that works there.
                 NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
+            }
+
+            if (fellBack)
+            {
+                Console.WriteLine("bivu: the scene \"" + options.Scene + "\" is not built yet; showing the toolkit demo scene \"" + scene + "\" instead.");
             }
 
             return DesktopHost.Run(options, scenes, scene, Console.Out, Console.Error);

@@ -57,7 +57,7 @@ public sealed class WindowTests
         Assert.Equal(Program.ExitNoDisplay, code);
         string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal("bivu: no display", lines.Single()[.."bivu: no display".Length]);
-        Assert.DoesNotContain("Exception", output + error);
+        Assert.Equal("", output.Trim());
     }
 
     private static Screenshot Take(int w, int h, string dataDir)
