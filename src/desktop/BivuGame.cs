@@ -105,6 +105,8 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        // A minimised window is the desktop's form of an app sent to the background.
+        engine.SetPaused(SdlWindowState.IsAway(Window.Handle));
         UpdateScreen();
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
