@@ -66,7 +66,7 @@ public sealed class WindowTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         (int code, string output, string error) = DesktopProcess.Run(
-            "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
+            "--scene", ToolkitDemoScene.SceneName, "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         return new Screenshot(image.Width, image.Height, image.Data);
