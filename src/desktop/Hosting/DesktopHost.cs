@@ -1,0 +1,28 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Bivu.Desktop.Hosting;
+
+/// <summary>Runs the game window and turns start-up failures into one clear line and an exit code.</summary>
+internal static class DesktopHost
+{
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            using var game = new BivuGame(options, output, error);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (NoSuitableGraphicsDeviceException e)
+        {
+            error.WriteLine("bivu: no usable OpenGL device: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e.GetType().FullName == "Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException"
+            || e is DllNotFoundException or TypeInitializationException)
+        {
+            error.WriteLine("bivu: the window could not be opened: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Bivu.Desktop.Hosting;
+using Bivu.Desktop.Platform;
+
+namespace Bivu.Desktop.Tests;
+
+public sealed class PlatformTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("HTTPS://Example.org/a?b=c#d", true)]
+    [InlineData("http://example.org/", false)]                  // plain http is never opened
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://user:pw@example.org/", false)]         // credentials in a link
+    [InlineData("https://example.org/a b", false)]              // whitespace would split arguments
+    [InlineData("https://example.org/\n--help", false)]
+    [InlineData("-https://example.org", false)]                 // option-looking text
+    [InlineData("https:///nohost", false)]
+    [InlineData("", false)]
+    public void OnlyPlainHttpsLinksMayBeOpened(string url, bool allowed) =>
+        Assert.Equal(allowed, HttpsLinkOpener.IsAllowed(url));
+
+    [Fact]
+    public void OverlongLinksAreRefused() =>
+        Assert.False(HttpsLinkOpener.IsAllowed("https://example.org/" + new string('a', HttpsLinkOpener.MaxLength)));
+
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":99", 99)]
+    [InlineData(":1.0", 1)]
+    [InlineData("unix:7", 7)]
+    [InlineData("localhost:10.0", null)]   // network display, not a local socket
+    [InlineData(":", null)]
+    [InlineData(":x", null)]
+    public void ReadsLocalDisplayNumbers(string display, int? expected) =>
+        Assert.Equal(expected, DisplayCheck.LocalDisplayNumber(display));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":65000")]   // nobody listens there
+    public void UnsetOrDeadDisplaysAreNotUsable(string? display) =>
+        Assert.False(DisplayCheck.IsUsableX11(display));
+}
