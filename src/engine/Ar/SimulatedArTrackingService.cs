@@ -45,7 +45,7 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
     public bool CameraPermissionGranted { get; set; } = true;
 
     /// <inheritdoc/>
-    public Vector3 CameraPosition { get; set; } = new(0, 0.32f, -0.42f);
+    public Vector3 CameraPosition { get; set; } = new(0, 0.45f, -0.6f);
 
     /// <inheritdoc/>
     public Quaternion CameraRotation { get; set; } = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 37f * MathF.PI / 180);
