@@ -1,15 +1,14 @@
 using System.Buffers;
-using System.Text;
-using System.Text.Json;
-using System.Text.Unicode;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Bivu.Rules;
 
 /// <summary>The stored JSON form of <see cref="CompanionProgress"/>: keys in field order, no white space.</summary>
 /// <remarks>
-/// The stored text is hostile input. Loading caps the text before touching it, works in fixed stack buffers,
-/// saturates out-of-range integers (the repair in <see cref="CompanionGame"/> brings them into range) and turns
-/// every malformed text into "no saved record".
+/// The stored text is hostile input. Loading caps the text before touching it, parses the characters in place
+/// (strict JSON, bounded nesting, no buffers beyond the record itself), saturates out-of-range integers (the
+/// repair in <see cref="CompanionGame"/> brings them into range) and turns every malformed text into "no saved record".
 /// </remarks>
 public static class CompanionProgressJson
 {
@@ -20,10 +19,7 @@ public static class CompanionProgressJson
     public const int MaximumLength = 4096;
 
     // Nesting allowed inside ignored keys; deeper texts are refused rather than walked.
-    private const int MaximumDepth = 32;
-
-    // One array entry needs at least one digit and one separator, so a capped text holds fewer entries than this.
-    private const int MaximumEntries = MaximumLength / 2;
+    internal const int MaximumDepth = 32;
 
     private static readonly string[] Keys =
     [
@@ -33,10 +29,15 @@ public static class CompanionProgressJson
         "worldWins", "dailyWorld", "workshopSlots", "workshopColors",
     ];
 
-    private static readonly byte[][] KeyBytes = Array.ConvertAll(Keys, Encoding.UTF8.GetBytes);
+    // What the writer puts before each value: separator, quoted name, colon.
+    private static readonly string[] Prefixes = Array.ConvertAll(Keys, k => (k == Keys[0] ? "{\"" : ",\"") + k + "\":");
+
+    // A key as our own texts write it, quote to colon, for the reader's fast path.
+    private static readonly string[] Quoted = Array.ConvertAll(Keys, k => "\"" + k + "\":");
 
     private const int NextRoundIdKey = 23;
     private const int FirstArrayKey = 24;
+    private const int LongestKey = 18;
 
     /// <summary>Reads a stored text; null ("no saved record") when it is empty, too long, not an object or malformed.</summary>
     public static CompanionProgress? Read(string? text) => text is null ? null : Read(text.AsSpan());
@@ -60,165 +61,67 @@ public static class CompanionProgressJson
             return null;
         }
 
-        // The whole untrimmed text is parsed; white space JSON does not allow fails there.
-        Span<byte> utf8 = stackalloc byte[MaximumLength * 3];
-        if (Utf8.FromUtf16(text, utf8, out _, out var written, replaceInvalidSequences: true) != OperationStatus.Done)
-        {
-            return null;
-        }
+        // The whole untrimmed text is parsed; white space that JSON does not allow fails there.
+        var parser = new Parser(text);
+        return parser.Record();
+    }
 
+    /// <summary>Writes the stored form: every key in field order, plain decimal integers, no white space.</summary>
+    [SkipLocalsInit]
+    public static string Write(CompanionProgress progress)
+    {
+        ArgumentNullException.ThrowIfNull(progress);
+
+        // Names and punctuation fit in 512, each scalar in 20 characters, each array entry in 12.
+        var capacity = 512 + 20 * FirstArrayKey + 12 * (Length(progress.worldRuns) + Length(progress.worldWins)
+            + Length(progress.dailyWorld) + Length(progress.workshopSlots) + Length(progress.workshopColors));
+        char[]? rented = null;
+        var buffer = capacity <= 2048 ? stackalloc char[capacity] : (rented = ArrayPool<char>.Shared.Rent(capacity));
         try
         {
-            return Parse(utf8[..written]);
+            var w = new Writer(buffer);
+            w.Key(0, progress.version);
+            w.Key(1, progress.stars);
+            w.Key(2, progress.careMask);
+            w.Key(3, progress.matches);
+            w.Key(4, progress.wins);
+            w.Key(5, progress.equipped);
+            w.Key(6, progress.proficiencyXp);
+            w.Key(7, progress.greetCount);
+            w.Key(8, progress.snackCount);
+            w.Key(9, progress.playCount);
+            w.Key(10, progress.starRuns);
+            w.Key(11, progress.starWins);
+            w.Key(12, progress.starBest);
+            w.Key(13, progress.memoryRuns);
+            w.Key(14, progress.memoryWins);
+            w.Key(15, progress.memoryBestAttempts);
+            w.Key(16, progress.rewardDay);
+            w.Key(17, progress.dailyXp);
+            w.Key(18, progress.dailyCareMask);
+            w.Key(19, progress.dailyAi);
+            w.Key(20, progress.dailyStar);
+            w.Key(21, progress.dailyMemory);
+            w.Key(22, progress.roomTheme);
+            w.Key(23, progress.nextRoundId);
+            w.Key(24, progress.worldRuns);
+            w.Key(25, progress.worldWins);
+            w.Key(26, progress.dailyWorld);
+            w.Key(27, progress.workshopSlots);
+            w.Key(28, progress.workshopColors);
+            w.Char('}');
+            return new string(buffer[..w.Position]);
         }
-        catch (JsonException)
+        finally
         {
-            return null;
+            if (rented is not null)
+            {
+                ArrayPool<char>.Shared.Return(rented);
+            }
         }
     }
 
-    private static CompanionProgress? Parse(ReadOnlySpan<byte> utf8)
-    {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaximumDepth });
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-        {
-            return null;
-        }
-
-        var progress = new CompanionProgress();
-        Span<int> entries = stackalloc int[MaximumEntries];
-        Span<byte> escaped = stackalloc byte[64];
-        while (true)
-        {
-            if (!reader.Read())
-            {
-                return null;
-            }
-
-            if (reader.TokenType == JsonTokenType.EndObject)
-            {
-                break;
-            }
-
-            var key = KeyIndex(ref reader, escaped);
-            if (!reader.Read())
-            {
-                return null;
-            }
-
-            if (key < 0)
-            {
-                reader.Skip();
-                continue;
-            }
-
-            if (key < FirstArrayKey)
-            {
-                if (!TryInteger(ref reader, out var value))
-                {
-                    return null;
-                }
-
-                if (key == NextRoundIdKey)
-                {
-                    progress.nextRoundId = value;
-                }
-                else
-                {
-                    SetScalar(progress, key, Saturate(value));
-                }
-
-                continue;
-            }
-
-            int[]? array;
-            if (reader.TokenType == JsonTokenType.Null)
-            {
-                array = null;
-            }
-            else if (reader.TokenType == JsonTokenType.StartArray)
-            {
-                var count = 0;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    if (count == entries.Length || !TryInteger(ref reader, out var value))
-                    {
-                        return null;
-                    }
-
-                    entries[count++] = Saturate(value);
-                }
-
-                if (reader.TokenType != JsonTokenType.EndArray)
-                {
-                    return null;
-                }
-
-                array = entries[..count].ToArray();
-            }
-            else
-            {
-                return null;
-            }
-
-            SetArray(progress, key, array);
-        }
-
-        // Anything but white space after the object is an error the reader raises here.
-        return reader.Read() ? null : progress;
-    }
-
-    private static int KeyIndex(ref Utf8JsonReader reader, scoped Span<byte> buffer)
-    {
-        scoped ReadOnlySpan<byte> name;
-        if (!reader.ValueIsEscaped)
-        {
-            name = reader.ValueSpan;
-        }
-        else
-        {
-            // No key of ours is longer than the buffer; a longer escaped name names no field.
-            if (reader.ValueSpan.Length > buffer.Length)
-            {
-                return -1;
-            }
-
-            name = buffer[..reader.CopyString(buffer)];
-        }
-
-        for (var i = 0; i < KeyBytes.Length; i++)
-        {
-            if (name.SequenceEqual(KeyBytes[i]))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    // Integers only (no fraction or exponent); values beyond 64 bits saturate by sign.
-    private static bool TryInteger(ref Utf8JsonReader reader, out long value)
-    {
-        value = 0;
-        if (reader.TokenType != JsonTokenType.Number)
-        {
-            return false;
-        }
-
-        var raw = reader.ValueSpan;
-        if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0)
-        {
-            return false;
-        }
-
-        if (!reader.TryGetInt64(out value))
-        {
-            value = raw[0] == (byte)'-' ? long.MinValue : long.MaxValue;
-        }
-
-        return true;
-    }
+    private static int Length(int[]? values) => values?.Length ?? 0;
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
@@ -264,62 +167,511 @@ public static class CompanionProgressJson
         }
     }
 
-    /// <summary>Writes the stored form: every key in field order, plain decimal integers, no white space.</summary>
-    public static string Write(CompanionProgress progress)
+    // A strict JSON reader (RFC 8259) over the characters, specialised to one object of integers and integer arrays.
+    // Every method returns false at the first fault; nothing is allocated but the record and its arrays.
+    private ref struct Parser(ReadOnlySpan<char> text)
     {
-        ArgumentNullException.ThrowIfNull(progress);
+        private readonly ReadOnlySpan<char> text = text;
+        private int pos;
 
-        // Names, punctuation and 20 characters per scalar, 12 per array entry: never short.
-        var capacity = 1024 + 12 * (Length(progress.worldRuns) + Length(progress.worldWins) + Length(progress.dailyWorld)
-            + Length(progress.workshopSlots) + Length(progress.workshopColors));
-        char[]? rented = null;
-        var buffer = capacity <= 2048 ? stackalloc char[capacity] : (rented = ArrayPool<char>.Shared.Rent(capacity));
-        try
+        [SkipLocalsInit]
+        public CompanionProgress? Record()
         {
-            var w = new Writer(buffer);
-            w.Raw('{');
-            w.Key(0, progress.version);
-            w.Key(1, progress.stars);
-            w.Key(2, progress.careMask);
-            w.Key(3, progress.matches);
-            w.Key(4, progress.wins);
-            w.Key(5, progress.equipped);
-            w.Key(6, progress.proficiencyXp);
-            w.Key(7, progress.greetCount);
-            w.Key(8, progress.snackCount);
-            w.Key(9, progress.playCount);
-            w.Key(10, progress.starRuns);
-            w.Key(11, progress.starWins);
-            w.Key(12, progress.starBest);
-            w.Key(13, progress.memoryRuns);
-            w.Key(14, progress.memoryWins);
-            w.Key(15, progress.memoryBestAttempts);
-            w.Key(16, progress.rewardDay);
-            w.Key(17, progress.dailyXp);
-            w.Key(18, progress.dailyCareMask);
-            w.Key(19, progress.dailyAi);
-            w.Key(20, progress.dailyStar);
-            w.Key(21, progress.dailyMemory);
-            w.Key(22, progress.roomTheme);
-            w.Key(23, progress.nextRoundId);
-            w.Key(24, progress.worldRuns);
-            w.Key(25, progress.worldWins);
-            w.Key(26, progress.dailyWorld);
-            w.Key(27, progress.workshopSlots);
-            w.Key(28, progress.workshopColors);
-            w.Raw('}');
-            return new string(buffer[..w.Position]);
-        }
-        finally
-        {
-            if (rented is not null)
+            // An entry takes a digit and a separator, so half the text bounds the longest array.
+            Span<int> scratch = stackalloc int[text.Length / 2 + 1];
+            var progress = CompanionProgress.WithoutArrays();
+            var seenArrays = 0;
+            var expected = 0;
+            Space();
+            if (!Take('{'))
             {
-                ArrayPool<char>.Shared.Return(rented);
+                return null;
+            }
+
+            Space();
+            if (!Take('}'))
+            {
+                while (true)
+                {
+                    // Our own texts list every key in order, without spaces: one comparison takes key and colon.
+                    int key;
+                    if (expected < Keys.Length && text[pos..].StartsWith(Quoted[expected], StringComparison.Ordinal))
+                    {
+                        key = expected;
+                        pos += Quoted[expected].Length;
+                    }
+                    else
+                    {
+                        if (!Key(expected, out key))
+                        {
+                            return null;
+                        }
+
+                        Space();
+                        if (!Take(':'))
+                        {
+                            return null;
+                        }
+                    }
+
+                    Space();
+                    if (!Member(progress, key, scratch))
+                    {
+                        return null;
+                    }
+
+                    if (key >= FirstArrayKey)
+                    {
+                        seenArrays |= 1 << (key - FirstArrayKey);
+                    }
+
+                    expected = key + 1;
+                    Space();
+                    if (Take('}'))
+                    {
+                        break;
+                    }
+
+                    if (!Take(','))
+                    {
+                        return null;
+                    }
+
+                    Space();
+                }
+            }
+
+            Space();
+            if (pos != text.Length)
+            {
+                return null;
+            }
+
+            // Absent keys keep their new-record values.
+            var fresh = seenArrays == 0b11111 ? null : new CompanionProgress();
+            if (fresh is not null)
+            {
+                for (var key = FirstArrayKey; key < Keys.Length; key++)
+                {
+                    if ((seenArrays & (1 << (key - FirstArrayKey))) == 0)
+                    {
+                        SetArray(progress, key, key switch
+                        {
+                            24 => fresh.worldRuns,
+                            25 => fresh.worldWins,
+                            26 => fresh.dailyWorld,
+                            27 => fresh.workshopSlots,
+                            _ => fresh.workshopColors,
+                        });
+                    }
+                }
+            }
+
+            return progress;
+        }
+
+        private bool Member(CompanionProgress progress, int key, scoped Span<int> scratch)
+        {
+            if (key < 0)
+            {
+                return Value(0);
+            }
+
+            if (key < FirstArrayKey)
+            {
+                if (!Integer(out var value))
+                {
+                    return false;
+                }
+
+                if (key == NextRoundIdKey)
+                {
+                    progress.nextRoundId = value;
+                }
+                else
+                {
+                    SetScalar(progress, key, Saturate(value));
+                }
+
+                return true;
+            }
+
+            if (Word("null"))
+            {
+                SetArray(progress, key, null);
+                return true;
+            }
+
+            if (!Take('['))
+            {
+                return false;
+            }
+
+            var count = 0;
+            Space();
+            if (!Take(']'))
+            {
+                while (true)
+                {
+                    // The scratch holds as many entries as the text has room for, so it never runs out.
+                    if (!Integer(out var value) || count == scratch.Length)
+                    {
+                        return false;
+                    }
+
+                    scratch[count++] = Saturate(value);
+                    Space();
+                    if (Take(']'))
+                    {
+                        break;
+                    }
+
+                    if (!Take(','))
+                    {
+                        return false;
+                    }
+
+                    Space();
+                }
+            }
+
+            SetArray(progress, key, scratch[..count].ToArray());
+            return true;
+        }
+
+        // Our own texts list the keys in order, so the key after the last one is tried first.
+        [SkipLocalsInit]
+        private bool Key(int expected, out int key)
+        {
+            key = -1;
+            if (!Take('"'))
+            {
+                return false;
+            }
+
+            var start = pos;
+            var escaped = false;
+            while (true)
+            {
+                if (pos >= text.Length)
+                {
+                    return false;
+                }
+
+                var c = text[pos];
+                if (c == '"')
+                {
+                    break;
+                }
+
+                if (c == '\\')
+                {
+                    escaped = true;
+                    if (!Escape())
+                    {
+                        return false;
+                    }
+
+                    continue;
+                }
+
+                if (c < 0x20)
+                {
+                    return false;
+                }
+
+                pos++;
+            }
+
+            var raw = text[start..pos];
+            pos++;
+            Span<char> buffer = stackalloc char[LongestKey];
+            scoped ReadOnlySpan<char> name = raw;
+            if (escaped && !Unescape(raw, buffer, out name))
+            {
+                return true;   // too long to be one of ours
+            }
+
+            if ((uint)expected < (uint)Keys.Length && name.SequenceEqual(Keys[expected]))
+            {
+                key = expected;
+                return true;
+            }
+
+            for (var i = 0; i < Keys.Length; i++)
+            {
+                if (name.SequenceEqual(Keys[i]))
+                {
+                    key = i;
+                    return true;
+                }
+            }
+
+            return true;
+        }
+
+        // Escapes were checked while scanning; here they are only decoded.
+        private static bool Unescape(ReadOnlySpan<char> raw, Span<char> buffer, out ReadOnlySpan<char> name)
+        {
+            name = default;
+            var n = 0;
+            for (var i = 0; i < raw.Length; i++)
+            {
+                if (n == buffer.Length)
+                {
+                    return false;
+                }
+
+                var c = raw[i];
+                if (c == '\\')
+                {
+                    var e = raw[++i];
+                    if (e == 'u')
+                    {
+                        c = (char)ushort.Parse(raw.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+                        i += 4;
+                    }
+                    else
+                    {
+                        c = e switch { 'b' => '\b', 'f' => '\f', 'n' => '\n', 'r' => '\r', 't' => '\t', _ => e };
+                    }
+                }
+
+                buffer[n++] = c;
+            }
+
+            name = buffer[..n];
+            return true;
+        }
+
+        // One escape after a backslash: \" \\ \/ \b \f \n \r \t or \u and four hex digits.
+        private bool Escape()
+        {
+            pos++;
+            if (pos >= text.Length)
+            {
+                return false;
+            }
+
+            var e = text[pos++];
+            if (e is '"' or '\\' or '/' or 'b' or 'f' or 'n' or 'r' or 't')
+            {
+                return true;
+            }
+
+            if (e != 'u' || pos + 4 > text.Length)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < 4; i++)
+            {
+                if (!char.IsAsciiHexDigit(text[pos++]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        // Any JSON value, walked and dropped; nesting beyond the limit is refused.
+        private bool Value(int depth)
+        {
+            if (pos >= text.Length)
+            {
+                return false;
+            }
+
+            switch (text[pos])
+            {
+                case '{':
+                case '[':
+                    return Container(depth + 1);
+                case '"':
+                    return Key(-1, out _);
+                case 't':
+                    return Word("true");
+                case 'f':
+                    return Word("false");
+                case 'n':
+                    return Word("null");
+                default:
+                    return Number(out _, out _);
+            }
+        }
+
+        private bool Container(int depth)
+        {
+            if (depth > MaximumDepth)
+            {
+                return false;
+            }
+
+            var close = text[pos] == '{' ? '}' : ']';
+            var isObject = close == '}';
+            pos++;
+            Space();
+            if (Take(close))
+            {
+                return true;
+            }
+
+            while (true)
+            {
+                if (isObject)
+                {
+                    if (!Key(-1, out _))
+                    {
+                        return false;
+                    }
+
+                    Space();
+                    if (!Take(':'))
+                    {
+                        return false;
+                    }
+
+                    Space();
+                }
+
+                if (!Value(depth))
+                {
+                    return false;
+                }
+
+                Space();
+                if (Take(close))
+                {
+                    return true;
+                }
+
+                if (!Take(','))
+                {
+                    return false;
+                }
+
+                Space();
+            }
+        }
+
+        // An integer value: a JSON number without fraction or exponent; beyond 64 bits it saturates by sign.
+        private bool Integer(out long value)
+        {
+            if (!Number(out value, out var integral))
+            {
+                return false;
+            }
+
+            return integral;
+        }
+
+        private bool Number(out long value, out bool integral)
+        {
+            value = 0;
+            integral = true;
+            var negative = Take('-');
+            if (pos >= text.Length || !char.IsAsciiDigit(text[pos]))
+            {
+                return false;
+            }
+
+            // Accumulated negatively so that long.MinValue itself fits.
+            long magnitude = 0;
+            var saturated = false;
+            if (text[pos] == '0')
+            {
+                pos++;
+            }
+            else
+            {
+                while (pos < text.Length && char.IsAsciiDigit(text[pos]))
+                {
+                    var digit = text[pos++] - '0';
+                    if (!saturated && magnitude >= (long.MinValue + digit) / 10)
+                    {
+                        magnitude = magnitude * 10 - digit;
+                    }
+                    else
+                    {
+                        saturated = true;
+                    }
+                }
+            }
+
+            if (pos < text.Length && text[pos] == '.')
+            {
+                integral = false;
+                pos++;
+                if (!Digits())
+                {
+                    return false;
+                }
+            }
+
+            if (pos < text.Length && text[pos] is 'e' or 'E')
+            {
+                integral = false;
+                pos++;
+                if (pos < text.Length && text[pos] is '+' or '-')
+                {
+                    pos++;
+                }
+
+                if (!Digits())
+                {
+                    return false;
+                }
+            }
+
+            value = negative
+                ? (saturated ? long.MinValue : magnitude)
+                : (saturated || magnitude == long.MinValue ? long.MaxValue : -magnitude);
+            return true;
+        }
+
+        private bool Digits()
+        {
+            var start = pos;
+            while (pos < text.Length && char.IsAsciiDigit(text[pos]))
+            {
+                pos++;
+            }
+
+            return pos > start;
+        }
+
+        private bool Word(string word)
+        {
+            if (!text[pos..].StartsWith(word, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            pos += word.Length;
+            return true;
+        }
+
+        private bool Take(char c)
+        {
+            if (pos < text.Length && text[pos] == c)
+            {
+                pos++;
+                return true;
+            }
+
+            return false;
+        }
+
+        // JSON white space only: space, tab, line feed, carriage return.
+        private void Space()
+        {
+            while (pos < text.Length && text[pos] is ' ' or '\t' or '\n' or '\r')
+            {
+                pos++;
             }
         }
     }
-
-    private static int Length(int[]? values) => values?.Length ?? 0;
 
     private ref struct Writer(Span<char> buffer)
     {
@@ -327,12 +679,19 @@ public static class CompanionProgressJson
 
         public int Position { get; private set; }
 
-        public void Raw(char c) => buffer[Position++] = c;
+        public void Char(char c) => buffer[Position++] = c;
+
+        public void Key(int key, int value)
+        {
+            Name(key);
+            Number(value);
+        }
 
         public void Key(int key, long value)
         {
             Name(key);
-            Number(value);
+            value.TryFormat(buffer[Position..], out var n, default, CultureInfo.InvariantCulture);
+            Position += n;
         }
 
         public void Key(int key, int[]? values)
@@ -340,42 +699,35 @@ public static class CompanionProgressJson
             Name(key);
             if (values is null)
             {
-                "null".CopyTo(buffer[Position..]);
-                Position += 4;
+                Text("null");
                 return;
             }
 
-            Raw('[');
+            Char('[');
             for (var i = 0; i < values.Length; i++)
             {
                 if (i > 0)
                 {
-                    Raw(',');
+                    Char(',');
                 }
 
                 Number(values[i]);
             }
 
-            Raw(']');
+            Char(']');
         }
 
-        private void Name(int key)
-        {
-            if (key > 0)
-            {
-                Raw(',');
-            }
+        private void Name(int key) => Text(Prefixes[key]);
 
-            Raw('"');
-            Keys[key].CopyTo(buffer[Position..]);
-            Position += Keys[key].Length;
-            Raw('"');
-            Raw(':');
+        private void Text(string s)
+        {
+            s.CopyTo(buffer[Position..]);
+            Position += s.Length;
         }
 
-        private void Number(long value)
+        private void Number(int value)
         {
-            value.TryFormat(buffer[Position..], out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+            value.TryFormat(buffer[Position..], out var n, default, CultureInfo.InvariantCulture);
             Position += n;
         }
     }

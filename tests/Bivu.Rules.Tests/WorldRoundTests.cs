@@ -56,6 +56,34 @@ public sealed class WorldRoundTests
         Assert.Equal(0.2, round.Elapsed, 12);
     }
 
+    [Theory]
+    [InlineData(0.49, 2.0, 0.465)]      // from the player's side
+    [InlineData(0.51, -2.0, 0.535)]     // from the coach's side
+    public void ALowBallBouncesOffTheNet(double x, double speedX, double bounced)
+    {
+        var round = new VolleyballRound(1);
+        round.StepMove(-1);
+        round.PlaceBall(x, 0.3, speedX, 0);
+        round.Advance(VolleyballRound.TickSeconds);
+        Assert.Equal(bounced, round.BallX);
+        round.Advance(VolleyballRound.TickSeconds);
+        Assert.True(speedX > 0 ? round.BallX < bounced : round.BallX > bounced);   // x speed reversed
+    }
+
+    [Fact]
+    public void APointIsFollowedByAServeFromTheWinner()
+    {
+        var round = new VolleyballRound(1);
+        round.PlaceBall(0.6, 0.04, 0, -1);     // falls on the coach's side, out of its reach
+        round.Advance(VolleyballRound.TickSeconds);
+        Assert.Equal((1, 0), (round.PlayerPoints, round.AiPoints));
+        Assert.Equal((0.25, 0.68), (round.BallX, round.BallY));
+        round.Advance(0.7);
+        Assert.Equal((0.25, 0.68), (round.BallX, round.BallY));   // the serve pause
+        round.Advance(0.15);
+        Assert.True(round.BallX > 0.25 && round.BallX < 0.3);
+    }
+
     [Fact]
     public void LargeStepsGiveTheSameTrajectoryAsSmallOnes()
     {
