@@ -28,7 +28,7 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             case CommandKind.LanTool:
-                return LanToolDispatch.Run(args, Console.Out, Console.Error);
+                return LanToolDispatch.Run(args, Console.Out);
         }
 
         // An unknown scene is a usage error, told before any window or virtual screen is made.
