@@ -68,6 +68,21 @@ public sealed class TransformTests
         AssertClose(new Vector3(1, 2, 1), child.LocalPosition); // local values kept, so it moves in the world
     }
 
+    [Fact]
+    public void WorldRotationAgreesWithTheWorldMatrix()
+    {
+        var e = new Headless().Engine;
+        var parent = e.CreateObject("p").Transform;
+        parent.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = new GameObject("c", parent).Transform;
+        child.LocalEulerAngles = new Vector3(-15, 0, 0);
+
+        AssertClose(child.Forward, Vector3.Transform(Vector3.UnitZ, child.Rotation));
+
+        child.Rotation = Quaternion.Identity;
+        AssertClose(Vector3.UnitZ, child.Forward);
+    }
+
     private static Vector3 Rx(Vector3 v, float deg)
     {
         var a = deg * MathF.PI / 180f;
