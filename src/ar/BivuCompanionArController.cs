@@ -153,6 +153,14 @@ public sealed class BivuCompanionArController : Component
         if (paused || !Engine.IsFocused || invalidatedFrame == Engine.Time.FrameCount)
         {
             Invalidate();
+
+            // A marker that keeps reporting poor tracking invalidates every frame; the line must not go on
+            // saying the companion is there.
+            if (ReferenceEquals(Status, TrackingStatus))
+            {
+                Status = SearchStatus;
+            }
+
             return;
         }
 

@@ -16,13 +16,33 @@ public sealed class BivuPlayHoldInput : Component, IPointerDownHandler, IPointer
     public Action? Up { get; set; }
 
     /// <inheritdoc/>
-    public void OnPointerDown(PointerEventData eventData) => Down?.Invoke();
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsActiveAndEnabled)
+        {
+            Down?.Invoke();
+        }
+    }
+
+    // A release reaching a hidden element would end a hold a second time: disabling has ended it already.
 
     /// <inheritdoc/>
-    public void OnPointerUp(PointerEventData eventData) => Up?.Invoke();
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (IsActiveAndEnabled)
+        {
+            Up?.Invoke();
+        }
+    }
 
     /// <inheritdoc/>
-    public void OnPointerExit(PointerEventData eventData) => Up?.Invoke();
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (IsActiveAndEnabled)
+        {
+            Up?.Invoke();
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnDisable() => Up?.Invoke();
