@@ -50,6 +50,28 @@ public sealed class WindowTests
         }
     }
 
+    [XvfbFact]
+    public void TheDefaultSceneOpensAndDrawsItsHeader()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Screenshot shot = Take(420, 840, dataDir, DesktopOptions.DefaultScene, "default");
+            Assert.True(shot.DistinctColours() > 200, "the default scene draws next to nothing");
+
+            // The header's title sits in the top twentieth of the screen.
+            int ink = shot.Count((0, 0, 420, 42), p => Luma(p) < 110);
+            Assert.True(ink > 300, "no title text at the top of the default scene: " + ink);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void WithoutADisplayAPlainStartSaysSoInOneLineAndFails()
     {
@@ -60,13 +82,13 @@ public sealed class WindowTests
         Assert.Equal("", output.Trim());
     }
 
-    private static Screenshot Take(int w, int h, string dataDir)
+    private static Screenshot Take(int w, int h, string dataDir, string scene = ToolkitDemoScene.SceneName, string label = "toolkit")
     {
-        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"toolkit-{w}x{h}.png");
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{label}-{w}x{h}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         (int code, string output, string error) = DesktopProcess.Run(
-            "--scene", ToolkitDemoScene.SceneName, "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
+            "--scene", scene, "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         return new Screenshot(image.Width, image.Height, image.Data);
