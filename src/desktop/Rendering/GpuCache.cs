@@ -78,8 +78,9 @@ internal sealed class GpuCache : IDisposable
             _ => DepthFormat.Depth24Stencil8,
         };
 
-        // Preserved so cameras that clear only depth, or nothing, draw over the last picture.
-        var gpu = new RenderTarget2D(device, source.Width, source.Height, false, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
+        // Preserved so cameras that clear only depth, or nothing, draw over the last picture; mipmapped because
+        // the stage texture is shown much smaller than it is drawn, and plain sampling would leave jagged edges.
+        var gpu = new RenderTarget2D(device, source.Width, source.Height, true, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
 
         // A released texture is allocated again here; its version moves once more, and that is the one kept.
         source.Create();
