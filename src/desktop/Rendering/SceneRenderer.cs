@@ -193,6 +193,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Texture2D texture = cache.Texture(sprite.Texture);
+        painter.SetSmooth(sprite.Texture.FilterMode != FilterMode.Point);
         Rectangle source = Convert.SourceFromBottomLeft(sprite.Rect, sprite.Texture.Height);
         if (image.Type == ImageType.Sliced && image.ScreenBorder != System.Numerics.Vector4.Zero)
         {
@@ -221,6 +222,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        painter.SetSmooth(raw.Texture!.FilterMode != FilterMode.Point);
         Rect uv = raw.UvRect;
         var source = new Rectangle(
             (int)MathF.Round(uv.X * texture.Width),
