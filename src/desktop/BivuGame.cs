@@ -33,6 +33,7 @@ internal sealed class BivuGame : Game
     private InputBridge? input;
     private readonly float logicalScale;
     private float lastPixelsPerUnit = -1f;
+    private Rect lastInputArea;
     private int framesDrawn;
     private bool quitDone;
 
@@ -115,7 +116,26 @@ internal sealed class BivuGame : Game
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         engine.Step();
+        PlaceInputMethod();
         base.Update(gameTime);
+    }
+
+    // Moves the input method's composition window next to the focused field whenever that field or its place changes.
+    private void PlaceInputMethod()
+    {
+        InputField? field = engine!.Events.Selected?.GetComponent<InputField>();
+        Rect area = field is { IsFocused: true, TargetGraphic: { } target } ? target.ScreenRect : default;
+        if (area == lastInputArea)
+        {
+            return;
+        }
+
+        lastInputArea = area;
+        if (area.Width > 0)
+        {
+            Vector2 scale = PointerScale();
+            SdlTextInput.SetArea((int)(area.X / scale.X), (int)(area.Y / scale.Y), (int)(area.Width / scale.X), (int)(area.Height / scale.Y));
+        }
     }
 
     protected override void Draw(GameTime gameTime)
