@@ -606,15 +606,16 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
     private static bool ReadsClosed(Socket socket) => socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
 
     // Lets the last frames ("ACK" or "LEAVE") reach the friend before the socket closes.
-    private void GracefulFinish(Socket socket)
+    // Bounded in real time: it only lingers on a socket, it is not a rule of the match.
+    private static void GracefulFinish(Socket socket)
     {
         try
         {
             socket.Shutdown(SocketShutdown.Send);
-            var started = Seconds;
+            var watch = Stopwatch.StartNew();
             var drained = 0;
             var buffer = new byte[1024];
-            while (Seconds - started < 1 && drained < 4096 && !ReadsClosed(socket))
+            while (watch.ElapsedMilliseconds < 1000 && drained < 4096 && !ReadsClosed(socket))
             {
                 if (socket.Available > 0)
                 {

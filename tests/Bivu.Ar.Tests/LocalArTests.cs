@@ -75,6 +75,27 @@ public sealed class LocalArTests
         Assert.Equal(0.08f * up, rig.Root.Transform.LocalPosition, new Close(1e-4f));
     }
 
+    [Theory]
+    [InlineData(90)]
+    [InlineData(-135)]
+    public void ATurnedMarkerStillStandsTheCompanionUprightFacingTheCamera(float turn)
+    {
+        var rig = new Rig();
+        rig.Service.MarkerTurn = turn;
+        rig.Service.MarkerPosition = new Vector3(0.1f, 0, 0.05f);
+        rig.Start();
+        Assert.True(rig.Ar.Tracking);
+        var root = rig.Root.Transform;
+        Assert.Equal(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, root.LocalRotation), new Close(1e-4f));
+        Assert.Equal(new Vector3(0.1f, 0.08f, 0.05f), root.LocalPosition, new Close(1e-4f));
+
+        var front = Vector3.TransformNormal(-Vector3.UnitZ, rig.Visual.Transform.LocalToWorldMatrix);
+        var toCamera = rig.Service.CameraPosition - root.LocalPosition;
+        toCamera.Y = 0;
+        front.Y = 0;
+        Assert.Equal(Vector3.Normalize(toCamera), Vector3.Normalize(front), new Close(1e-3f));
+    }
+
     public static TheoryData<string, Action<SimulatedArTrackingService>, string> Cases => new()
     {
         { "marker hidden", s => s.MarkerVisible = false, BivuCompanionArController.SearchStatus },

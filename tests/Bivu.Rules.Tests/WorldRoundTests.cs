@@ -84,6 +84,33 @@ public sealed class WorldRoundTests
         Assert.True(round.BallX > 0.25 && round.BallX < 0.3);
     }
 
+    [Theory]
+    [InlineData(2, 1, true, false)]
+    [InlineData(1, 0, true, true)]
+    [InlineData(1, 1, false, false)]
+    [InlineData(0, 2, false, false)]
+    public void TimeOutDecidesByPoints(int player, int coach, bool success, bool perfect)
+    {
+        var round = new VolleyballRound(1);
+        for (var i = 0; i < player + coach; i++)
+        {
+            // Drop the ball out of reach: beside the net on the coach's side, or on the player's.
+            round.PlaceBall(i < player ? 0.6 : 0.45, 0.04, 0, -1);
+            round.Advance(VolleyballRound.TickSeconds);
+        }
+
+        Assert.Equal((player, coach), (round.PlayerPoints, round.AiPoints));
+        while (!round.Completed)
+        {
+            // Keep the ball hanging high on the player's side until the time runs out.
+            round.PlaceBall(0.3, 0.9, 0, 0);
+            round.Advance(0.5);
+        }
+
+        Assert.Equal(90, round.Elapsed);
+        Assert.Equal((player, coach, success, perfect), (round.PlayerPoints, round.AiPoints, round.Success, round.Perfect));
+    }
+
     [Fact]
     public void LargeStepsGiveTheSameTrajectoryAsSmallOnes()
     {

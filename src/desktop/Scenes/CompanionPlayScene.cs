@@ -49,7 +49,7 @@ internal class CompanionPlayScene : IDesktopScene
             CompanionReleaseCatalog.OpenForDevelopment();
         }
 
-        KeepUnreadableSettings(engine.Settings, context);
+        KeepUnreadableSettings(engine.Settings);
 
         var cameraObject = engine.CreateObject("Stage camera");
         var stageCamera = cameraObject.AddComponent<Camera>();
@@ -157,19 +157,19 @@ internal class CompanionPlayScene : IDesktopScene
         go.GetComponent<MeshRenderer>()!.Material = material;
     }
 
-    // An unreadable settings file would be overwritten by the first save: keep a copy beside it first.
-    private static void KeepUnreadableSettings(ISettingsStore settings, SceneContext context)
+    /// <summary>An unreadable settings file would be overwritten by the first save: keeps a copy beside it, once per file; returns the copy's path or null.</summary>
+    internal static string? KeepUnreadableSettings(ISettingsStore settings)
     {
         if (settings is not SettingsStore { LoadStatus: SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable } store)
         {
-            return;
+            return null;
         }
 
         lock (KeptFiles)
         {
             if (!KeptFiles.Add(store.Path) || !File.Exists(store.Path))
             {
-                return;
+                return null;
             }
         }
 
@@ -178,10 +178,12 @@ internal class CompanionPlayScene : IDesktopScene
         {
             File.Copy(store.Path, copy, overwrite: false);
             Console.Error.WriteLine("bivu: the settings file could not be read; play starts afresh and the old file is kept as " + copy);
+            return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("bivu: the settings file could not be read and no copy could be kept (" + e.Message + ")");
+            return null;
         }
     }
 }
