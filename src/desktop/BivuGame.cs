@@ -82,7 +82,7 @@ internal sealed class BivuGame : Game
         }
 
         metrics = new DesktopFontMetrics(fonts, error);
-        renderer = new SceneRenderer(GraphicsDevice, metrics);
+        renderer = new SceneRenderer(GraphicsDevice, metrics, error);
 
         engine = new Engine.Engine(new EngineOptions
         {
