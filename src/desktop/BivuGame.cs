@@ -20,6 +20,9 @@ internal sealed class BivuGame : Game
     private const string SettingsFile = "settings.json";
     private const double CaretBlinkSeconds = 0.53;
 
+    /// <summary>Set to 1, a screenshot run also prints the bytes its steady frames allocated.</summary>
+    internal const string FrameStatsVariable = "BIVU_FRAME_STATS";
+
     private readonly DesktopOptions options;
     private readonly IReadOnlyDictionary<string, IDesktopScene> scenes;
     private readonly string firstScene;
@@ -36,6 +39,7 @@ internal sealed class BivuGame : Game
     private Rect lastInputArea;
     private int framesDrawn;
     private bool quitDone;
+    private long steadyAllocated;
 
     public BivuGame(DesktopOptions options, IReadOnlyDictionary<string, IDesktopScene> scenes, string firstScene, TextWriter output, TextWriter error)
     {
@@ -110,6 +114,8 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
         // A minimised window is the desktop's form of an app sent to the background.
         engine.SetPaused(SdlWindowState.IsAway(Window.Handle));
         UpdateScreen();
@@ -117,7 +123,18 @@ internal sealed class BivuGame : Game
         input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         engine.Step();
         PlaceInputMethod();
+        CountSteadyAllocation(allocatedBefore);
         base.Update(gameTime);
+    }
+
+    // Screenshot runs can report what the second half of their frames allocated in this program's own code
+    // (engine step and drawing), so a test can hold the hot path to zero.
+    private void CountSteadyAllocation(long before)
+    {
+        if (options.TakesScreenshot && framesDrawn >= options.Frames / 2)
+        {
+            steadyAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
     }
 
     // Moves the input method's composition window next to the focused field whenever that field or its place changes.
@@ -146,11 +163,18 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
         renderer.Render(engine, caretOn);
+        CountSteadyAllocation(allocatedBefore);
         framesDrawn++;
         if (options.TakesScreenshot && framesDrawn >= options.Frames)
         {
+            if (Environment.GetEnvironmentVariable(FrameStatsVariable) == "1")
+            {
+                output.WriteLine("bivu: steady frames allocated " + steadyAllocated.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            }
+
             SaveScreenshot(options.ScreenshotPath!);
             Exit();
         }
