@@ -49,7 +49,7 @@ internal sealed class BivuGame : Game
         this.output = output;
         this.error = error;
         // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
-        float scale = options.TakesScreenshot ? 1f : DisplayScale.Detect();
+        float scale = options.TakesScreenshot ? 1f : DisplayScale.For(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
