@@ -110,6 +110,24 @@ public class LanFriendMatchClientTests
     }
 
     [Fact]
+    public void ANewRoomAbandonsThePreviousOne()
+    {
+        using var client = Client();
+        var first = client.Create(0)!;
+        var firstPort = client.Poll().Port;
+        var firstThread = client.WorkerThread!;
+        var second = client.Create(0)!;
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, client.Poll().Invitation);
+        Assert.True(firstThread.Join(TimeSpan.FromSeconds(10)));
+        if (client.Poll().Port != firstPort)
+        {
+            Assert.Throws<SocketException>(() => RawPeer.Connect(firstPort));
+        }
+        Assert.Equal(FriendMatchStatus.Hosting, client.Poll().Status);
+    }
+
+    [Fact]
     public void DisposeRefusesNewRooms()
     {
         var client = Client();
@@ -327,6 +345,13 @@ public class LanFriendMatchClientTests
             Assert.NotNull(forger.ReadFrame());
             forger.Send(FriendWire.Pack(room!, 1, 1, "HELLO", 0, "1", secret!));
             Assert.True(forger.SeesClose());
+        }
+
+        // A guest that hangs up during the handshake.
+        using (var quitter = RawPeer.Connect(port))
+        {
+            Assert.NotNull(quitter.ReadFrame());
+            quitter.Close();
         }
 
         // A guest that never finishes its greeting is dropped once the handshake time runs out.
