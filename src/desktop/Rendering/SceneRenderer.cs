@@ -85,6 +85,7 @@ internal sealed class SceneRenderer : IDisposable
 
         painter.End();
         cache.EndFrame();
+        fonts.TrimGlyphCaches();
     }
 
     public void Dispose()
