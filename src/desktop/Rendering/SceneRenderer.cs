@@ -116,9 +116,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Transform t = camera.Transform;
-        Matrix viewMatrix = Convert.ViewFor(t.Position, t.Right, t.Up, t.Forward);
+        Matrix viewMatrix = XnaConvert.ViewFor(t.Position, t.Right, t.Up, t.Forward);
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
-        meshes.BeginCamera(target, clear, Convert.Premultiplied(camera.BackgroundColor), viewMatrix, Convert.Xna(camera.ProjectionMatrix));
+        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix));
         meshes.SetAmbient(Ambient);
 
         IReadOnlyList<Light> lights = view.Lights;
@@ -131,14 +131,14 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            meshes.AddDirectionalLight(Convert.Xna(light.Direction), Convert.Rgb(light.Color) * Math.Max(0f, light.Intensity));
+            meshes.AddDirectionalLight(XnaConvert.Xna(light.Direction), XnaConvert.Rgb(light.Color) * Math.Max(0f, light.Intensity));
             lit++;
         }
 
         if (lit == 0)
         {
             // A scene without lights still shows its shapes: a key light from above, behind the camera.
-            meshes.AddDirectionalLight(Convert.Xna(t.Forward - t.Up * 0.8f + t.Right * 0.3f), new Vector3(0.8f));
+            meshes.AddDirectionalLight(XnaConvert.Xna(t.Forward - t.Up * 0.8f + t.Right * 0.3f), new Vector3(0.8f));
         }
 
         IReadOnlyList<MeshRenderer> renderers = camera.Renderers;
@@ -159,8 +159,8 @@ internal sealed class SceneRenderer : IDisposable
 
             Material? m = r.Material;
             EngineColor colour = m?.Color ?? EngineColor.White;
-            Vector3 emission = m is { EmissionEnabled: true } ? Convert.Rgb(m.EmissionColor) : Vector3.Zero;
-            meshes.Draw(gpu, Convert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
+            Vector3 emission = m is { EmissionEnabled: true } ? XnaConvert.Rgb(m.EmissionColor) : Vector3.Zero;
+            meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
         }
 
         meshes.EndCamera();
@@ -187,8 +187,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawImage(Image image)
     {
-        RectangleF area = Convert.Window(image.ScreenRect);
-        XnaColor colour = Convert.Premultiplied(image.FinalColor);
+        RectangleF area = XnaConvert.Window(image.ScreenRect);
+        XnaColor colour = XnaConvert.Premultiplied(image.FinalColor);
         Sprite? sprite = image.Sprite;
         if (sprite is null || sprite.Texture.IsDestroyed)
         {
@@ -204,7 +204,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         painter.SetSmooth(sprite.Texture.FilterMode != FilterMode.Point);
-        Rectangle source = Convert.SourceFromBottomLeft(sprite.Rect, sprite.Texture.Height);
+        Rectangle source = XnaConvert.SourceFromBottomLeft(sprite.Rect, sprite.Texture.Height);
         if (image.Type == ImageType.Sliced && image.ScreenBorder != System.Numerics.Vector4.Zero)
         {
             painter.DrawNineSlice(texture, source, sprite.Border, image.ScreenBorder, area, colour);
@@ -217,8 +217,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawRaw(RawImage raw)
     {
-        RectangleF area = Convert.Window(raw.ScreenRect);
-        XnaColor colour = Convert.Premultiplied(raw.FinalColor);
+        RectangleF area = XnaConvert.Window(raw.ScreenRect);
+        XnaColor colour = XnaConvert.Premultiplied(raw.FinalColor);
         Texture2D? texture = raw.Texture switch
         {
             RenderTexture rt when !rt.IsDestroyed => cache.Target(rt, out _),
@@ -256,7 +256,7 @@ internal sealed class SceneRenderer : IDisposable
         float pixelSize = text.ResolvedFontSize * scale;
         FontStashSharp.SpriteFontBase face = fonts.Face(font, pixelSize, text.FontStyle);
         float thicken = fonts.NeedsSyntheticBold(font, text.FontStyle) ? FontLibrary.SyntheticBoldOffset(pixelSize) : 0f;
-        XnaColor colour = Convert.Premultiplied(text.FinalColor);
+        XnaColor colour = XnaConvert.Premultiplied(text.FinalColor);
 
         // Lines only spill out of their box in overflow modes or for a word wider than the box; clip those.
         bool spills = false;
@@ -356,7 +356,7 @@ internal sealed class SceneRenderer : IDisposable
             UIVertex v = verts[i];
             vertices[i] = new VertexPositionColor(
                 new Vector3(px + v.Position.X * scale, py - v.Position.Y * scale, 0f),
-                Convert.Premultiplied(v.Color * tint));
+                XnaConvert.Premultiplied(v.Color * tint));
         }
 
         for (int i = 0; i < tris.Count; i++)
