@@ -35,8 +35,9 @@ internal sealed class SceneRenderer : IDisposable
         cache = new GpuCache(device, error);
     }
 
-    /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase.</summary>
-    public void Render(Engine.Engine engine, bool caretVisible)
+    /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase,
+    /// composition is the input method's unfinished text shown at that caret.</summary>
+    public void Render(Engine.Engine engine, bool caretVisible, string composition)
     {
         RenderView view = engine.RenderView;
         screenCameras.Clear();
@@ -79,7 +80,7 @@ internal sealed class SceneRenderer : IDisposable
             IReadOnlyList<Graphic> drawables = canvas.Drawables;
             for (int i = 0; i < drawables.Count; i++)
             {
-                DrawGraphic(drawables[i], caretVisible ? focused : null);
+                DrawGraphic(drawables[i], focused, caretVisible, composition);
             }
         }
 
@@ -166,8 +167,14 @@ internal sealed class SceneRenderer : IDisposable
         meshes.EndCamera();
     }
 
-    private void DrawGraphic(Graphic g, InputField? focused)
+    private void DrawGraphic(Graphic g, InputField? focused, bool caretVisible, string composition)
     {
+        // While a syllable is being composed into an empty field, its placeholder would sit under it.
+        if (composition.Length > 0 && focused is not null && ReferenceEquals(g, focused.Placeholder))
+        {
+            return;
+        }
+
         switch (g)
         {
             case Image image:
@@ -177,7 +184,8 @@ internal sealed class SceneRenderer : IDisposable
                 DrawRaw(raw);
                 break;
             case Text text:
-                DrawText(text, focused is not null && ReferenceEquals(focused.TextComponent, text) ? focused : null);
+                InputField? owner = focused is not null && ReferenceEquals(focused.TextComponent, text) ? focused : null;
+                DrawText(text, owner, caretVisible, composition);
                 break;
             case MeshGraphic mesh:
                 DrawUiMesh(mesh);
@@ -242,7 +250,7 @@ internal sealed class SceneRenderer : IDisposable
         painter.Draw(texture, source, area, colour);
     }
 
-    private void DrawText(Text text, InputField? caretOwner)
+    private void DrawText(Text text, InputField? caretOwner, bool caretVisible, string composition)
     {
         IReadOnlyList<TextLine> lines = text.Lines;
         if (lines.Count == 0 && caretOwner is null)
@@ -281,14 +289,24 @@ internal sealed class SceneRenderer : IDisposable
 
         if (caretOwner is not null)
         {
-            DrawCaret(text, caretOwner, lines, scale, box, colour);
+            DrawCaret(text, caretOwner, lines, face, scale, box, colour, thicken, caretVisible, composition);
         }
 
         painter.SetClip(device.Viewport.Bounds);
     }
 
     // The caret sits before the character at the field's caret index, found by walking the laid-out lines.
-    private void DrawCaret(Text text, InputField field, IReadOnlyList<TextLine> lines, float scale, Rect box, XnaColor colour)
+    private void DrawCaret(
+        Text text,
+        InputField field,
+        IReadOnlyList<TextLine> lines,
+        FontStashSharp.SpriteFontBase face,
+        float scale,
+        Rect box,
+        XnaColor colour,
+        float thicken,
+        bool caretVisible,
+        string composition)
     {
         float x, y;
         float height = text.ResolvedLineHeight * scale;
@@ -331,7 +349,19 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         float width = MathF.Max(1f, MathF.Round(scale * 1.5f));
-        painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.12f), width, MathF.Round(height * 0.76f)), colour);
+        if (composition.Length > 0)
+        {
+            // The syllable still being composed sits at the caret, underlined, until the input method commits it.
+            float composed = fonts.MeasureWidth(composition, text.ResolvedFont, text.ResolvedFontSize, text.FontStyle) * scale;
+            painter.Text(face, composition, new Vector2(x, y), colour, thicken);
+            painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.9f), MathF.Max(width, composed), width), colour);
+            x += composed;
+        }
+
+        if (caretVisible)
+        {
+            painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.12f), width, MathF.Round(height * 0.76f)), colour);
+        }
     }
 
     private void DrawUiMesh(MeshGraphic graphic)
