@@ -197,8 +197,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             Start(current, Host);
             return invitation;
         }
-        catch (Exception exception) when (exception is SocketException or IOException or InvalidOperationException
-                                              or OutOfMemoryException or ThreadStateException)
+        catch (Exception exception) when (exception is SocketException or InvalidOperationException or ThreadStartException)
         {
             FailCreate(current);
             return null;
@@ -240,7 +239,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
         {
             Start(current, w => Guest(w, address, port));
         }
-        catch (Exception exception) when (exception is OutOfMemoryException or ThreadStateException)
+        catch (ThreadStartException)
         {
             SetDisconnected(current, false);
         }

@@ -160,6 +160,41 @@ public class LanFriendMatchClientTests
         WaitForThreadEnd(client);
     }
 
+    [Fact]
+    public void ConnectingGivesUpAfterFiveSeconds()
+    {
+        // A listener that never accepts, with its backlog filled, leaves further connection attempts pending.
+        using var blocker = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        blocker.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        blocker.Listen(1);
+        var port = ((IPEndPoint)blocker.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                _ = filler.ConnectAsync(IPAddress.Loopback, port);
+            }
+
+            var clock = new FakeClock();
+            using var guest = Client(clock);
+            Assert.True(guest.Join(Invitation(port, new string('a', 64))));
+            Thread.Sleep(100);
+            clock.Advance(TimeSpan.FromSeconds(4));
+            Thread.Sleep(100);
+            Assert.Equal(FriendMatchStatus.Connecting, guest.Poll().Status);
+            var state = WaitFor(guest, FriendMatchStatus.Disconnected, clock, advance: true);
+            Assert.Equal(TimedOut, state.Message);
+            WaitForThreadEnd(guest);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
     // A hand-written host misbehaves towards a real guest.
     [Theory]
     [InlineData("challenge signed with another secret")]
