@@ -148,6 +148,7 @@ internal sealed class BivuGame : Game
         }
 
         lastInputArea = area;
+        SdlEventWatch.ClearComposition();
         if (area.Width > 0)
         {
             Vector2 scale = PointerScale();
@@ -165,7 +166,7 @@ internal sealed class BivuGame : Game
 
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
-        renderer.Render(engine, caretOn);
+        renderer.Render(engine, caretOn, SdlEventWatch.Composition);
         CountSteadyAllocation(allocatedBefore);
         framesDrawn++;
         if (options.TakesScreenshot && framesDrawn >= options.Frames)

@@ -29,15 +29,15 @@ internal sealed class InputBridge : IDisposable
         this.input = input;
         window.TextInput += OnTextInput;
         window.KeyDown += OnKeyDown;
-        SdlPointerEvents.TryInstall();
+        SdlEventWatch.TryInstall();
     }
 
     /// <summary>Feeds this frame's pointer events; scale turns window coordinates into back-buffer pixels.</summary>
     public void Poll(bool windowActive, Vector2 scale, Point backBuffer)
     {
-        if (SdlPointerEvents.Installed)
+        if (SdlEventWatch.Installed)
         {
-            int n = SdlPointerEvents.Drain(samples);
+            int n = SdlEventWatch.Drain(samples);
             for (int i = 0; i < n; i++)
             {
                 PointerSample p = samples[i];
@@ -119,7 +119,7 @@ internal sealed class InputBridge : IDisposable
     {
         window.TextInput -= OnTextInput;
         window.KeyDown -= OnKeyDown;
-        SdlPointerEvents.Uninstall();
+        SdlEventWatch.Uninstall();
     }
 
     /// <summary>Maps one typed character; control characters become editing keys, the rest is text.</summary>

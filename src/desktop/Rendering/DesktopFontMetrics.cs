@@ -56,6 +56,16 @@ internal sealed class DesktopFontMetrics : IFontMetrics
     /// <summary>True when bold is drawn by thickening for this font.</summary>
     public bool NeedsSyntheticBold(Font font, FontStyle style) => IsBold(style) && LibraryFor(font).SyntheticBold;
 
+    /// <summary>Keeps every face's glyph cache bounded; called between frames.</summary>
+    public void TrimGlyphCaches()
+    {
+        fallback.TrimGlyphCache();
+        foreach (FontLibrary? lib in byPath.Values)
+        {
+            lib?.TrimGlyphCache();
+        }
+    }
+
     /// <summary>Releases the fonts loaded for individual texts.</summary>
     public void DisposeLoaded()
     {

@@ -112,6 +112,25 @@ internal sealed class FontLibrary : IDisposable
         return (isBold ? bold : regular).GetFont(size);
     }
 
+    /// <summary>Drops every cached glyph once the atlases pass a limit, so resizing through many sizes cannot grow memory without end.</summary>
+    public void TrimGlyphCache()
+    {
+        Trim(regular);
+        if (!ReferenceEquals(bold, regular))
+        {
+            Trim(bold);
+        }
+
+        static void Trim(FontSystem system)
+        {
+            // Four 2048 x 2048 atlases hold every size a steady window uses many times over.
+            if (system.Atlases.Count > 4)
+            {
+                system.Reset();
+            }
+        }
+    }
+
     /// <summary>Releases the glyph atlases.</summary>
     public void Dispose()
     {

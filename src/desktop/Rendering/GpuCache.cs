@@ -143,9 +143,9 @@ internal sealed class GpuCache : IDisposable
         for (int i = 0; i < positions.Length; i++)
         {
             vertexScratch[i] = new MeshVertex(
-                Convert.Xna(positions[i]),
-                hasNormals ? Convert.Xna(normals[i]) : Vector3.Zero,
-                hasColours ? Convert.Straight(colours[i]) : Color.White);
+                XnaConvert.Xna(positions[i]),
+                hasNormals ? XnaConvert.Xna(normals[i]) : Vector3.Zero,
+                hasColours ? XnaConvert.Straight(colours[i]) : Color.White);
         }
 
         if (!hasNormals)

@@ -35,8 +35,9 @@ internal sealed class SceneRenderer : IDisposable
         cache = new GpuCache(device, error);
     }
 
-    /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase.</summary>
-    public void Render(Engine.Engine engine, bool caretVisible)
+    /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase,
+    /// composition is the input method's unfinished text shown at that caret.</summary>
+    public void Render(Engine.Engine engine, bool caretVisible, string composition)
     {
         RenderView view = engine.RenderView;
         screenCameras.Clear();
@@ -79,12 +80,13 @@ internal sealed class SceneRenderer : IDisposable
             IReadOnlyList<Graphic> drawables = canvas.Drawables;
             for (int i = 0; i < drawables.Count; i++)
             {
-                DrawGraphic(drawables[i], caretVisible ? focused : null);
+                DrawGraphic(drawables[i], focused, caretVisible, composition);
             }
         }
 
         painter.End();
         cache.EndFrame();
+        fonts.TrimGlyphCaches();
     }
 
     public void Dispose()
@@ -115,9 +117,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Transform t = camera.Transform;
-        Matrix viewMatrix = Convert.ViewFor(t.Position, t.Right, t.Up, t.Forward);
+        Matrix viewMatrix = XnaConvert.ViewFor(t.Position, t.Right, t.Up, t.Forward);
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
-        meshes.BeginCamera(target, clear, Convert.Premultiplied(camera.BackgroundColor), viewMatrix, Convert.Xna(camera.ProjectionMatrix));
+        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix));
         meshes.SetAmbient(Ambient);
 
         IReadOnlyList<Light> lights = view.Lights;
@@ -130,14 +132,14 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            meshes.AddDirectionalLight(Convert.Xna(light.Direction), Convert.Rgb(light.Color) * Math.Max(0f, light.Intensity));
+            meshes.AddDirectionalLight(XnaConvert.Xna(light.Direction), XnaConvert.Rgb(light.Color) * Math.Max(0f, light.Intensity));
             lit++;
         }
 
         if (lit == 0)
         {
             // A scene without lights still shows its shapes: a key light from above, behind the camera.
-            meshes.AddDirectionalLight(Convert.Xna(t.Forward - t.Up * 0.8f + t.Right * 0.3f), new Vector3(0.8f));
+            meshes.AddDirectionalLight(XnaConvert.Xna(t.Forward - t.Up * 0.8f + t.Right * 0.3f), new Vector3(0.8f));
         }
 
         IReadOnlyList<MeshRenderer> renderers = camera.Renderers;
@@ -158,15 +160,21 @@ internal sealed class SceneRenderer : IDisposable
 
             Material? m = r.Material;
             EngineColor colour = m?.Color ?? EngineColor.White;
-            Vector3 emission = m is { EmissionEnabled: true } ? Convert.Rgb(m.EmissionColor) : Vector3.Zero;
-            meshes.Draw(gpu, Convert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
+            Vector3 emission = m is { EmissionEnabled: true } ? XnaConvert.Rgb(m.EmissionColor) : Vector3.Zero;
+            meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
         }
 
         meshes.EndCamera();
     }
 
-    private void DrawGraphic(Graphic g, InputField? focused)
+    private void DrawGraphic(Graphic g, InputField? focused, bool caretVisible, string composition)
     {
+        // While a syllable is being composed into an empty field, its placeholder would sit under it.
+        if (composition.Length > 0 && focused is not null && ReferenceEquals(g, focused.Placeholder))
+        {
+            return;
+        }
+
         switch (g)
         {
             case Image image:
@@ -176,7 +184,8 @@ internal sealed class SceneRenderer : IDisposable
                 DrawRaw(raw);
                 break;
             case Text text:
-                DrawText(text, focused is not null && ReferenceEquals(focused.TextComponent, text) ? focused : null);
+                InputField? owner = focused is not null && ReferenceEquals(focused.TextComponent, text) ? focused : null;
+                DrawText(text, owner, caretVisible, composition);
                 break;
             case MeshGraphic mesh:
                 DrawUiMesh(mesh);
@@ -186,8 +195,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawImage(Image image)
     {
-        RectangleF area = Convert.Window(image.ScreenRect);
-        XnaColor colour = Convert.Premultiplied(image.FinalColor);
+        RectangleF area = XnaConvert.Window(image.ScreenRect);
+        XnaColor colour = XnaConvert.Premultiplied(image.FinalColor);
         Sprite? sprite = image.Sprite;
         if (sprite is null || sprite.Texture.IsDestroyed)
         {
@@ -203,7 +212,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         painter.SetSmooth(sprite.Texture.FilterMode != FilterMode.Point);
-        Rectangle source = Convert.SourceFromBottomLeft(sprite.Rect, sprite.Texture.Height);
+        Rectangle source = XnaConvert.SourceFromBottomLeft(sprite.Rect, sprite.Texture.Height);
         if (image.Type == ImageType.Sliced && image.ScreenBorder != System.Numerics.Vector4.Zero)
         {
             painter.DrawNineSlice(texture, source, sprite.Border, image.ScreenBorder, area, colour);
@@ -216,8 +225,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawRaw(RawImage raw)
     {
-        RectangleF area = Convert.Window(raw.ScreenRect);
-        XnaColor colour = Convert.Premultiplied(raw.FinalColor);
+        RectangleF area = XnaConvert.Window(raw.ScreenRect);
+        XnaColor colour = XnaConvert.Premultiplied(raw.FinalColor);
         Texture2D? texture = raw.Texture switch
         {
             RenderTexture rt when !rt.IsDestroyed => cache.Target(rt, out _),
@@ -241,7 +250,7 @@ internal sealed class SceneRenderer : IDisposable
         painter.Draw(texture, source, area, colour);
     }
 
-    private void DrawText(Text text, InputField? caretOwner)
+    private void DrawText(Text text, InputField? caretOwner, bool caretVisible, string composition)
     {
         IReadOnlyList<TextLine> lines = text.Lines;
         if (lines.Count == 0 && caretOwner is null)
@@ -255,7 +264,7 @@ internal sealed class SceneRenderer : IDisposable
         float pixelSize = text.ResolvedFontSize * scale;
         FontStashSharp.SpriteFontBase face = fonts.Face(font, pixelSize, text.FontStyle);
         float thicken = fonts.NeedsSyntheticBold(font, text.FontStyle) ? FontLibrary.SyntheticBoldOffset(pixelSize) : 0f;
-        XnaColor colour = Convert.Premultiplied(text.FinalColor);
+        XnaColor colour = XnaConvert.Premultiplied(text.FinalColor);
 
         // Lines only spill out of their box in overflow modes or for a word wider than the box; clip those.
         bool spills = false;
@@ -280,14 +289,24 @@ internal sealed class SceneRenderer : IDisposable
 
         if (caretOwner is not null)
         {
-            DrawCaret(text, caretOwner, lines, scale, box, colour);
+            DrawCaret(text, caretOwner, lines, face, scale, box, colour, thicken, caretVisible, composition);
         }
 
         painter.SetClip(device.Viewport.Bounds);
     }
 
     // The caret sits before the character at the field's caret index, found by walking the laid-out lines.
-    private void DrawCaret(Text text, InputField field, IReadOnlyList<TextLine> lines, float scale, Rect box, XnaColor colour)
+    private void DrawCaret(
+        Text text,
+        InputField field,
+        IReadOnlyList<TextLine> lines,
+        FontStashSharp.SpriteFontBase face,
+        float scale,
+        Rect box,
+        XnaColor colour,
+        float thicken,
+        bool caretVisible,
+        string composition)
     {
         float x, y;
         float height = text.ResolvedLineHeight * scale;
@@ -330,7 +349,19 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         float width = MathF.Max(1f, MathF.Round(scale * 1.5f));
-        painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.12f), width, MathF.Round(height * 0.76f)), colour);
+        if (composition.Length > 0)
+        {
+            // The syllable still being composed sits at the caret, underlined, until the input method commits it.
+            float composed = fonts.MeasureWidth(composition, text.ResolvedFont, text.ResolvedFontSize, text.FontStyle) * scale;
+            painter.Text(face, composition, new Vector2(x, y), colour, thicken);
+            painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.9f), MathF.Max(width, composed), width), colour);
+            x += composed;
+        }
+
+        if (caretVisible)
+        {
+            painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.12f), width, MathF.Round(height * 0.76f)), colour);
+        }
     }
 
     private void DrawUiMesh(MeshGraphic graphic)
@@ -355,7 +386,7 @@ internal sealed class SceneRenderer : IDisposable
             UIVertex v = verts[i];
             vertices[i] = new VertexPositionColor(
                 new Vector3(px + v.Position.X * scale, py - v.Position.Y * scale, 0f),
-                Convert.Premultiplied(v.Color * tint));
+                XnaConvert.Premultiplied(v.Color * tint));
         }
 
         for (int i = 0; i < tris.Count; i++)

@@ -4,10 +4,12 @@ using System.Runtime.InteropServices;
 namespace Bivu.Desktop.Platform;
 
 /// <summary>
-/// Mouse button, motion and finger events taken straight from SDL's event queue. Polling the mouse once a frame
-/// loses a quick tap whose press and release fall between two frames; the events keep every one, in order.
+/// Mouse button, motion and finger events taken straight from SDL's event queue, and the input method's
+/// unfinished composition. Polling the mouse once a frame loses a quick tap whose press and release fall between
+/// two frames; the events keep every one, in order. The composition (a Hangul syllable still being built) is
+/// not passed on by MonoGame at all.
 /// </summary>
-internal static unsafe partial class SdlPointerEvents
+internal static unsafe partial class SdlEventWatch
 {
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
@@ -15,7 +17,9 @@ internal static unsafe partial class SdlPointerEvents
     private const uint FingerDown = 0x700;
     private const uint FingerUp = 0x701;
     private const uint FingerMotion = 0x702;
+    private const uint TextEditing = 0x302;
     private const uint TouchMouseId = 0xFFFFFFFF;
+    private const int EditingTextBytes = 32;
     private const byte LeftButton = 1;
 
     // More than this many pointer events between two frames are dropped (the oldest are kept).
@@ -24,6 +28,7 @@ internal static unsafe partial class SdlPointerEvents
     private static readonly object Gate = new();
     private static readonly PointerSample[] Queue = new PointerSample[Capacity];
     private static int count;
+    private static string composition = string.Empty;
     private static bool installed;
 
     /// <summary>True once the watch is in place; false when SDL could not be reached (the caller polls instead).</summary>
@@ -61,6 +66,27 @@ internal static unsafe partial class SdlPointerEvents
         }
     }
 
+    /// <summary>The input method's text still being composed (empty when none); it is not part of any field yet.</summary>
+    public static string Composition
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return composition;
+            }
+        }
+    }
+
+    /// <summary>Forgets a composition, for when the focus moves away from the field it belonged to.</summary>
+    public static void ClearComposition()
+    {
+        lock (Gate)
+        {
+            composition = string.Empty;
+        }
+    }
+
     /// <summary>Copies the queued samples out, oldest first, and empties the queue; returns how many were copied.</summary>
     public static int Drain(Span<PointerSample> into)
     {
@@ -92,6 +118,16 @@ internal static unsafe partial class SdlPointerEvents
                 {
                     var kind = type == MouseButtonDown ? PointerSampleKind.Down : PointerSampleKind.Up;
                     Add(new PointerSample(kind, 0, *(int*)(e + 20), *(int*)(e + 24), false));
+                }
+
+                break;
+            case TextEditing:
+                var text = new ReadOnlySpan<byte>(e + 12, EditingTextBytes);
+                int end = text.IndexOf((byte)0);
+                string value = System.Text.Encoding.UTF8.GetString(end < 0 ? text : text[..end]);
+                lock (Gate)
+                {
+                    composition = value;
                 }
 
                 break;

@@ -4,7 +4,7 @@ using EngineColor = Bivu.Engine.Color;
 namespace Bivu.Desktop.Rendering;
 
 /// <summary>Conversions between the engine's System.Numerics and colour types and MonoGame's.</summary>
-internal static class Convert
+internal static class XnaConvert
 {
     /// <summary>A straight-alpha engine colour as the premultiplied colour SpriteBatch blends with.</summary>
     public static Color Premultiplied(EngineColor c)
