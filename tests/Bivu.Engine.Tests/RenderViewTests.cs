@@ -72,6 +72,25 @@ public sealed class RenderViewTests
         Assert.True(top.Y > 0);
     }
 
+    [Theory]
+    // camera yaw in degrees, world point, expected view-space point (x right, y up, z towards the viewer)
+    [InlineData(0f, 1f, 0f, 5f, 1f, 0f, -5f)]    // ahead and to the right stays on the right
+    [InlineData(0f, -2f, 1f, 3f, -2f, 1f, -3f)]
+    [InlineData(90f, 5f, 0f, 0f, 0f, 0f, -5f)]   // turned to face +x: that point is straight ahead
+    [InlineData(90f, 0f, 0f, -4f, 4f, 0f, 0f)]   // and -z is now on its right (clockwise turn seen from above)
+    public void ScenePointsLandWhereTheCameraSeesThem(float yaw, float px, float py, float pz, float vx, float vy, float vz)
+    {
+        var h = new Headless();
+        var cam = h.Engine.CreateObject("cam").AddComponent<Camera>();
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+
+        var seen = Vector3.Transform(new Vector3(px, py, pz), cam.ViewMatrix);
+
+        Assert.Equal(vx, seen.X, 4);
+        Assert.Equal(vy, seen.Y, 4);
+        Assert.Equal(vz, seen.Z, 4);
+    }
+
     [Fact]
     public void SlicedBordersShrinkWhenTheRectangleIsSmall()
     {

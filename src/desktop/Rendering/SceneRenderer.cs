@@ -117,7 +117,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Transform t = camera.Transform;
-        Matrix viewMatrix = XnaConvert.ViewFor(t.Position, t.Right, t.Up, t.Forward);
+        Matrix viewMatrix = XnaConvert.Xna(camera.ViewMatrix);
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
         meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix));
         meshes.SetAmbient(Ambient);

@@ -37,18 +37,4 @@ internal static class XnaConvert
         int y = textureHeight - (int)MathF.Round(r.Y) - h;
         return new Rectangle(x, y, w, h);
     }
-
-    /// <summary>
-    /// The view matrix of a camera that looks along its +z with +y up in the scene's left-handed space (front faces
-    /// wound clockwise), written for MonoGame's right-handed clip space: camera-space z is negated, so a point to the
-    /// camera's right still lands on the right of the picture and lighting stays in scene world space.
-    /// </summary>
-    public static Matrix ViewFor(System.Numerics.Vector3 eye, System.Numerics.Vector3 right, System.Numerics.Vector3 up, System.Numerics.Vector3 forward)
-    {
-        return new Matrix(
-            right.X, up.X, -forward.X, 0f,
-            right.Y, up.Y, -forward.Y, 0f,
-            right.Z, up.Z, -forward.Z, 0f,
-            -System.Numerics.Vector3.Dot(right, eye), -System.Numerics.Vector3.Dot(up, eye), System.Numerics.Vector3.Dot(forward, eye), 1f);
-    }
 }
