@@ -1,21 +1,37 @@
+using Bivu.Desktop.Hosting;
+using Bivu.Desktop.Platform;
 using Bivu.Desktop.Rendering;
+using Bivu.Desktop.Scenes;
+using Bivu.Engine;
+using Bivu.Engine.Services;
+using Bivu.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Bivu.Desktop;
 
-/// <summary>The MonoGame window: portrait and resizable, it steps the world each frame and draws it.</summary>
+/// <summary>
+/// The MonoGame window hosting the engine: portrait and resizable, it feeds input and the window size to the
+/// engine, steps one frame per tick, then draws the frame's cameras and canvases.
+/// </summary>
 internal sealed class BivuGame : Game
 {
+    private const string SettingsFile = "settings.json";
+    private const double CaretBlinkSeconds = 0.53;
+
     private readonly DesktopOptions options;
     private readonly TextWriter output;
     private readonly TextWriter error;
     private readonly GraphicsDeviceManager graphics;
+    private Engine.Engine? engine;
     private FontLibrary? fonts;
-    private UiPainter? painter;
-    private MeshPainter? meshes;
-    private StagePreview? preview;
+    private DesktopFontMetrics? metrics;
+    private SceneRenderer? renderer;
+    private InputBridge? input;
+    private float lastPixelsPerUnit = -1f;
     private int framesDrawn;
+    private bool quitDone;
 
     public BivuGame(DesktopOptions options, TextWriter output, TextWriter error)
     {
@@ -42,6 +58,8 @@ internal sealed class BivuGame : Game
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnResized;
+        Activated += (_, _) => engine?.SetFocused(true);
+        Deactivated += (_, _) => engine?.SetFocused(false);
         base.Initialize();
     }
 
@@ -50,33 +68,68 @@ internal sealed class BivuGame : Game
         fonts = FontLibrary.TryLoad(out string? why);
         if (fonts is null)
         {
-            error.WriteLine("bivu: " + why);
-            ExitCode = 1;
-            Exit();
+            Fail(why ?? "the fonts could not be loaded");
             return;
         }
 
-        painter = new UiPainter(GraphicsDevice);
-        meshes = new MeshPainter(GraphicsDevice);
-        preview = new StagePreview(GraphicsDevice);
+        metrics = new DesktopFontMetrics(fonts, error);
+        renderer = new SceneRenderer(GraphicsDevice, metrics);
+
+        engine = new Engine.Engine(new EngineOptions
+        {
+            ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth,
+            ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight,
+            Settings = OpenSettings(),
+            Clipboard = new DesktopClipboard(),
+            UrlOpener = new DesktopUrlOpener(),
+            FontMetrics = metrics,
+        });
+        engine.ErrorRaised += e => error.WriteLine("bivu: a component failed: " + e);
+        input = new InputBridge(Window, engine.Input);
+        UpdateScreen();
+
+        IReadOnlyDictionary<string, IDesktopScene> scenes = SceneRegistry.Discover();
+        var context = new SceneContext(engine, options, new Font("Bivu UI", null));
+        SceneRegistry.RegisterAll(scenes, context);
+        string? scene = SceneRegistry.Resolve(scenes, options.Scene, out bool fellBack);
+        if (scene is null)
+        {
+            Fail("no scene is called \"" + options.Scene + "\"; known scenes: " + string.Join(", ", scenes.Keys), exitCode: Program.ExitUsage);
+            return;
+        }
+
+        if (fellBack)
+        {
+            output.WriteLine("bivu: the scene \"" + options.Scene + "\" is not built yet; showing the toolkit demo scene \"" + scene + "\" instead.");
+        }
+
+        engine.Scenes.LoadScene(scene);
     }
 
     protected override void Update(GameTime gameTime)
     {
-        preview?.Advance((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (engine is null || input is null)
+        {
+            base.Update(gameTime);
+            return;
+        }
+
+        UpdateScreen();
+        input.Poll(IsActive, PointerScale());
+        engine.Step();
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (painter is null || meshes is null || fonts is null || preview is null)
+        if (engine is null || renderer is null)
         {
+            GraphicsDevice.Clear(XnaColor.Black);
             return;
         }
 
-        preview.Render(meshes);
-        GraphicsDevice.Clear(new Color(242, 240, 255));
-        preview.DrawUi(painter, fonts, GraphicsDevice.Viewport.Bounds);
+        bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
+        renderer.Render(engine, caretOn);
         framesDrawn++;
         if (options.TakesScreenshot && framesDrawn >= options.Frames)
         {
@@ -87,20 +140,104 @@ internal sealed class BivuGame : Game
         base.Draw(gameTime);
     }
 
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        QuitEngine();
+        base.OnExiting(sender, args);
+    }
+
     protected override void UnloadContent()
     {
-        preview?.Dispose();
-        meshes?.Dispose();
-        painter?.Dispose();
+        QuitEngine();
+        input?.Dispose();
+        renderer?.Dispose();
+        metrics?.DisposeLoaded();
         fonts?.Dispose();
         base.UnloadContent();
+    }
+
+    private void QuitEngine()
+    {
+        if (!quitDone && engine is not null)
+        {
+            quitDone = true;
+            engine.Quit();
+        }
+    }
+
+    private ISettingsStore OpenSettings()
+    {
+        string dir = options.ResolveDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return new SettingsStore(Path.Combine(dir, SettingsFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine("bivu: the settings folder " + dir + " cannot be used (" + e.Message + "); nothing will be saved this time.");
+            return new MemorySettingsStore();
+        }
+    }
+
+    // Keeps the engine's screen, density and text metrics in step with the back buffer.
+    private void UpdateScreen()
+    {
+        if (engine is null || metrics is null)
+        {
+            return;
+        }
+
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        engine.Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        Rectangle client = Window.ClientBounds;
+        float ratio = client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f;
+        engine.Screen.PixelRatio = ratio;
+        engine.Screen.Dpi = 96f * ratio;
+
+        float ppu = PixelsPerUnit(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (ppu != lastPixelsPerUnit)
+        {
+            lastPixelsPerUnit = ppu;
+            metrics.PixelsPerUnit = ppu;
+
+            // Assigning the metrics again tells the engine to lay every text out anew.
+            engine.FontMetrics = metrics;
+        }
+    }
+
+    // Texts are measured at the scale of the largest canvas scaler in use, the 420 x 840 reference by default.
+    private float PixelsPerUnit(int width, int height)
+    {
+        if (engine is not null)
+        {
+            IReadOnlyList<Canvas> canvases = engine.RenderView.Canvases;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                if (canvases[i].IsRootCanvas && canvases[i].ScaleFactor > 0f)
+                {
+                    return canvases[i].ScaleFactor;
+                }
+            }
+        }
+
+        return Math.Max(0.01f, Math.Min(width / (float)DesktopOptions.DefaultWidth, height / (float)DesktopOptions.DefaultHeight));
+    }
+
+    private Vector2 PointerScale()
+    {
+        Rectangle client = Window.ClientBounds;
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        return client.Width > 0 && client.Height > 0
+            ? new Vector2((float)pp.BackBufferWidth / client.Width, (float)pp.BackBufferHeight / client.Height)
+            : Vector2.One;
     }
 
     private void SaveScreenshot(string path)
     {
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         int h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        var pixels = new Color[w * h];
+        var pixels = new XnaColor[w * h];
         GraphicsDevice.GetBackBufferData(pixels);
         var rgba = new byte[pixels.Length * 4];
         for (int i = 0; i < pixels.Length; i++)
@@ -114,13 +251,20 @@ internal sealed class BivuGame : Game
         try
         {
             PngWriter.Save(path, w, h, rgba);
-            output.WriteLine("bivu: saved " + w + "x" + h + " screenshot to " + Path.GetFullPath(path));
+            output.WriteLine("bivu: saved a " + w + "x" + h + " screenshot to " + Path.GetFullPath(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             error.WriteLine("bivu: could not save the screenshot: " + e.Message);
             ExitCode = 1;
         }
+    }
+
+    private void Fail(string message, int exitCode = 1)
+    {
+        error.WriteLine("bivu: " + message);
+        ExitCode = exitCode;
+        Exit();
     }
 
     private void OnResized(object? sender, EventArgs e)

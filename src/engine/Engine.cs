@@ -229,6 +229,9 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Destroys a mesh, material, texture or sprite at once; renderers free what they hold for it.</summary>
+    public void Destroy(Asset? asset) => asset?.Destroy();
+
     /// <summary>Destroys an object and its children now (tools and tear-down only).</summary>
     public void DestroyImmediate(GameObject? gameObject)
     {

@@ -16,7 +16,7 @@ public sealed class DrawingMathTests
     {
         Span<Rectangle> src = stackalloc Rectangle[9];
         Span<RectangleF> dst = stackalloc RectangleF[9];
-        NineSlice.Layout(new Rectangle(0, 0, 64, 64), new System.Numerics.Vector4(18), scale, new RectangleF(x, y, w, h), src, dst);
+        NineSlice.Layout(new Rectangle(0, 0, 64, 64), new System.Numerics.Vector4(18), new System.Numerics.Vector4(18 * scale), new RectangleF(x, y, w, h), src, dst);
 
         Assert.Equal(new Rectangle(0, 0, 18, 18), src[0]);
         Assert.Equal(new Rectangle(18, 18, 28, 28), src[4]);

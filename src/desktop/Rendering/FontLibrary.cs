@@ -37,34 +37,27 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Loads the faces: BIVU_FONT when set (bold then drawn by thickening), else the bundled pair; null with a reason on failure.</summary>
     public static FontLibrary? TryLoad(out string? error)
     {
-        error = null;
         string? custom = Environment.GetEnvironmentVariable(OverrideVariable);
-        string regularPath, boldPath;
-        bool syntheticBold;
         if (!string.IsNullOrWhiteSpace(custom))
         {
-            regularPath = Path.GetFullPath(custom);
-            boldPath = regularPath;
-            syntheticBold = true;
-        }
-        else
-        {
-            regularPath = Path.Combine(BundledFolder, RegularFile);
-            boldPath = Path.Combine(BundledFolder, BoldFile);
-            syntheticBold = !File.Exists(boldPath);
-            if (syntheticBold)
+            FontLibrary? chosen = TryLoadFile(custom, out error);
+            if (chosen is not null)
             {
-                boldPath = regularPath;
+                return chosen;
             }
-        }
 
-        if (!TryRead(regularPath, out byte[]? regularBytes, out error))
-        {
+            error = OverrideVariable + ": " + error;
             return null;
         }
 
-        byte[]? boldBytes = regularBytes;
-        if (!syntheticBold && !TryRead(boldPath, out boldBytes, out error))
+        string regularPath = Path.Combine(BundledFolder, RegularFile);
+        string boldPath = Path.Combine(BundledFolder, BoldFile);
+        if (!File.Exists(boldPath))
+        {
+            return TryLoadFile(regularPath, out error);
+        }
+
+        if (!TryRead(regularPath, out byte[]? regularBytes, out error) || !TryRead(boldPath, out byte[]? boldBytes, out error))
         {
             return null;
         }
@@ -74,21 +67,43 @@ internal sealed class FontLibrary : IDisposable
         {
             var plain = new FontSystem(Settings());
             plain.AddFont(regularBytes!);
-            FontSystem heavy = plain;
-            if (!syntheticBold)
-            {
-                heavy = new FontSystem(Settings());
-                heavy.AddFont(boldBytes!);
-            }
-
-            return new FontLibrary(plain, heavy, regularPath, syntheticBold);
+            var heavy = new FontSystem(Settings());
+            heavy.AddFont(boldBytes!);
+            return new FontLibrary(plain, heavy, regularPath, syntheticBold: false);
         }
         catch (Exception e)
         {
-            error = "the font " + regularPath + " could not be read as TrueType: " + e.Message;
+            error = "the bundled fonts could not be read as TrueType: " + e.Message;
             return null;
         }
     }
+
+    /// <summary>Loads one TrueType file as both faces (bold by thickening); null with a reason on failure.</summary>
+    public static FontLibrary? TryLoadFile(string path, out string? error)
+    {
+        error = null;
+        string full = Path.GetFullPath(path);
+        if (!TryRead(full, out byte[]? bytes, out error))
+        {
+            return null;
+        }
+
+        // The rasteriser reports a damaged file with assorted exception types.
+        try
+        {
+            var face = new FontSystem(Settings());
+            face.AddFont(bytes!);
+            return new FontLibrary(face, face, full, syntheticBold: true);
+        }
+        catch (Exception e)
+        {
+            error = "the font " + full + " could not be read as TrueType: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>How far the second pass of a thickened bold glyph is shifted, in pixels.</summary>
+    public static float SyntheticBoldOffset(float pixelSize) => MathF.Max(1f, MathF.Round(pixelSize / 24f));
 
     /// <summary>The face at a pixel size; sizes are cached by the font system.</summary>
     public SpriteFontBase Get(float pixelSize, bool isBold)

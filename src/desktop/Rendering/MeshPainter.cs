@@ -4,12 +4,8 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Bivu.Desktop.Rendering;
 
 /// <summary>Draws lit meshes with one BasicEffect: per-pixel lighting, up to three directional lights, vertex colours.</summary>
-/// <remarks>Scene coordinates are left-handed (y up, the camera looks along +z); MonoGame's are right-handed.
-/// The view matrix therefore ends with a flip of z, so lighting stays in scene world space and the picture
-/// comes out as the scene describes it.</remarks>
 internal sealed class MeshPainter : IDisposable
 {
-    private static readonly Matrix FlipZ = Matrix.CreateScale(1f, 1f, -1f);
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
     private int lightCount;
@@ -26,16 +22,20 @@ internal sealed class MeshPainter : IDisposable
         };
     }
 
-    /// <summary>Starts a camera's pass: its target, clear colour, view (scene space) and projection.</summary>
-    public void BeginCamera(RenderTarget2D? target, Color clear, Matrix sceneView, Matrix projection)
+    /// <summary>Starts a camera's pass: its target (null: the back buffer), what to clear, view and projection.</summary>
+    public void BeginCamera(RenderTarget2D? target, ClearOptions clear, Color clearColour, Matrix view, Matrix projection)
     {
         device.SetRenderTarget(target);
-        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, clear, 1f, 0);
+        if (clear != 0)
+        {
+            device.Clear(clear, clearColour, 1f, 0);
+        }
+
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.Opaque;
         device.RasterizerState = RasterizerState.CullCounterClockwise;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        effect.View = sceneView * FlipZ;
+        effect.View = view;
         effect.Projection = projection;
         lightCount = 0;
         effect.DirectionalLight0.Enabled = false;

@@ -8,11 +8,11 @@ internal static class NineSlice
     /// <summary>Fills nine source and nine destination rectangles, row by row from the top.</summary>
     /// <param name="source">Sprite region in texture pixels (origin top left).</param>
     /// <param name="border">Left, bottom, right, top border in texture pixels.</param>
-    /// <param name="borderScale">Window pixels per texture pixel for the border.</param>
+    /// <param name="screenBorder">The same borders in window pixels.</param>
     /// <param name="area">Destination in window pixels.</param>
-    public static void Layout(Rectangle source, System.Numerics.Vector4 border, float borderScale, RectangleF area, Span<Rectangle> sources, Span<RectangleF> targets)
+    public static void Layout(Rectangle source, System.Numerics.Vector4 border, System.Numerics.Vector4 screenBorder, RectangleF area, Span<Rectangle> sources, Span<RectangleF> targets)
     {
-        float l = border.X * borderScale, b = border.Y * borderScale, r = border.Z * borderScale, t = border.W * borderScale;
+        float l = screenBorder.X, b = screenBorder.Y, r = screenBorder.Z, t = screenBorder.W;
 
         // A rectangle smaller than its borders shrinks them in proportion, so corners never overlap.
         if (l + r > area.Width && l + r > 0)

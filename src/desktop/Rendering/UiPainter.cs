@@ -25,8 +25,20 @@ internal sealed class UiPainter : IDisposable
     /// <summary>A one-pixel white texture for flat fills.</summary>
     public Texture2D White { get; }
 
-    /// <summary>The batch, for callers that draw text.</summary>
-    public SpriteBatch Batch => batch;
+    /// <summary>The clipping rectangle in force.</summary>
+    public Rectangle Clip => clip;
+
+    /// <summary>Flushes what is queued so other drawing can go in between; the pass goes on after <see cref="Resume"/>.</summary>
+    public void Suspend() => End();
+
+    /// <summary>Continues a suspended pass with the same clipping.</summary>
+    public void Resume()
+    {
+        if (!open)
+        {
+            Start();
+        }
+    }
 
     /// <summary>Starts a pass clipped to the whole back buffer.</summary>
     public void Begin()
@@ -82,9 +94,10 @@ internal sealed class UiPainter : IDisposable
         batch.Draw(texture, area.ToVector(), source, colour, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
     }
 
-    /// <summary>A texture region drawn as nine slices: corners keep their size (scaled by borderScale), edges and centre stretch.</summary>
-    /// <param name="border">Left, bottom, right, top border in texture pixels.</param>
-    public void DrawNineSlice(Texture2D texture, Rectangle source, System.Numerics.Vector4 border, float borderScale, RectangleF area, Color colour)
+    /// <summary>A texture region drawn as nine slices: corners keep the given window-pixel border, edges and centre stretch.</summary>
+    /// <param name="sourceBorder">Left, bottom, right, top border in texture pixels.</param>
+    /// <param name="screenBorder">The same borders in window pixels, already fitted to the area.</param>
+    public void DrawNineSlice(Texture2D texture, Rectangle source, System.Numerics.Vector4 sourceBorder, System.Numerics.Vector4 screenBorder, RectangleF area, Color colour)
     {
         if (colour.A == 0 || area.Width <= 0 || area.Height <= 0)
         {
@@ -93,22 +106,27 @@ internal sealed class UiPainter : IDisposable
 
         Span<Rectangle> sources = stackalloc Rectangle[9];
         Span<RectangleF> targets = stackalloc RectangleF[9];
-        NineSlice.Layout(source, border, borderScale, area, sources, targets);
+        NineSlice.Layout(source, sourceBorder, screenBorder, area, sources, targets);
         for (int i = 0; i < 9; i++)
         {
             Draw(texture, sources[i], targets[i], colour);
         }
     }
 
-    /// <summary>One line of text with its top-left corner at a whole pixel, so glyphs stay crisp.</summary>
-    public void Text(SpriteFontBase font, string text, Vector2 topLeft, Color colour)
+    /// <summary>One line of text with its top-left corner at a whole pixel, so glyphs stay crisp; thickened draws it twice, shifted.</summary>
+    public void Text(SpriteFontBase font, string text, Vector2 topLeft, Color colour, float thickenBy = 0f)
     {
         if (colour.A == 0 || text.Length == 0)
         {
             return;
         }
 
-        batch.DrawString(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), colour);
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        batch.DrawString(font, text, at, colour);
+        if (thickenBy > 0f)
+        {
+            batch.DrawString(font, text, at + new Vector2(thickenBy, 0f), colour);
+        }
     }
 
     public void Dispose()

@@ -102,7 +102,16 @@ public sealed class Mesh : Asset
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
             // Cross product length is twice the area, so larger faces weigh more.
-            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var ab = vertices[b] - vertices[a];
+            var ac = vertices[c] - vertices[a];
+            var face = Vector3.Cross(ab, ac);
+            // Collapsed faces (two corners at a pole) carry only rounding noise: skip them.
+            var edge = Math.Max(ab.LengthSquared(), ac.LengthSquared());
+            if (face.Length() <= 1e-6f * edge)
+            {
+                continue;
+            }
+
             n[a] += face;
             n[b] += face;
             n[c] += face;

@@ -45,7 +45,7 @@ public sealed class EventSystem
             for (var i = list.Count - 1; i >= 0; i--)
             {
                 var g = list[i];
-                if (g.RaycastTarget && g.IsActiveAndEnabled && g.CanvasRect.Contains(p))
+                if (g.RaycastTarget && g.IsActiveAndEnabled && g.ContainsCanvasPoint(p))
                 {
                     return new RaycastHit(g, canvas);
                 }

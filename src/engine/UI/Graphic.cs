@@ -50,6 +50,15 @@ public abstract class Graphic : Component
     /// <summary>The rectangle to draw in screen pixels, origin top left, y down, as of the last layout.</summary>
     public Rect ScreenRect { get; internal set; }
 
+    /// <summary>The rectangle (canvas units) a <see cref="RectMask2D"/> above clips this element to, or null.</summary>
+    public Rect? ClipRect { get; internal set; }
+
+    /// <summary>The clip rectangle in screen pixels (origin top left), or null when not clipped.</summary>
+    public Rect? ScreenClipRect { get; private set; }
+
+    /// <summary>True when a point in canvas units lies inside the element and inside its clip rectangle.</summary>
+    public bool ContainsCanvasPoint(Vector2 p) => CanvasRect.Contains(p) && (ClipRect is not { } clip || clip.Contains(p));
+
     /// <summary>Screen pixels per canvas unit of the owning canvas.</summary>
     public float ScaleFactor => Canvas?.ScaleFactor ?? 1f;
 
@@ -68,6 +77,7 @@ public abstract class Graphic : Component
     {
         var r = CanvasRect;
         ScreenRect = new Rect(r.X * scale, screenHeight - r.YMax * scale, r.Width * scale, r.Height * scale);
+        ScreenClipRect = ClipRect is { } c ? new Rect(c.X * scale, screenHeight - c.YMax * scale, c.Width * scale, c.Height * scale) : null;
     }
 
     /// <summary>Marks the element for a new layout pass.</summary>

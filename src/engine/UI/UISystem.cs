@@ -84,17 +84,18 @@ internal sealed class UISystem
             var root = canvas.GameObject.RectTransform;
             var size = new Rect(0, 0, screen.Width / scale, screen.Height / scale);
             root.CanvasRect = size;
-            AfterLayout(root.GameObject, canvas, scale, screen.Height);
+            var clip = Masks(root.GameObject) ? size : (Rect?)null;
+            AfterLayout(root.GameObject, canvas, scale, screen.Height, null);
             foreach (var child in root.ChildList)
             {
-                Layout(child, size, canvas, scale, screen.Height);
+                Layout(child, size, canvas, scale, screen.Height, clip);
             }
         }
 
         layoutDirty = false;
     }
 
-    private static void Layout(Transform t, Rect parent, Canvas canvas, float scale, int screenHeight)
+    private static void Layout(Transform t, Rect parent, Canvas canvas, float scale, int screenHeight, Rect? clip)
     {
         var rect = parent;
         if (t is RectTransform rt)
@@ -107,22 +108,38 @@ internal sealed class UISystem
             }
 
             rt.CanvasRect = rect;
-            AfterLayout(rt.GameObject, canvas, scale, screenHeight);
+            AfterLayout(rt.GameObject, canvas, scale, screenHeight, clip);
+            if (Masks(rt.GameObject))
+            {
+                clip = clip is { } outer ? Intersect(outer, rect) : rect;
+            }
         }
 
         foreach (var child in t.ChildList)
         {
-            Layout(child, rect, canvas, scale, screenHeight);
+            Layout(child, rect, canvas, scale, screenHeight, clip);
         }
     }
 
-    private static void AfterLayout(GameObject go, Canvas canvas, float scale, int screenHeight)
+    private static bool Masks(GameObject go) => go.GetComponent<RectMask2D>() is { Enabled: true };
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Max(x0, Math.Min(a.XMax, b.XMax));
+        var y1 = Math.Max(y0, Math.Min(a.YMax, b.YMax));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static void AfterLayout(GameObject go, Canvas canvas, float scale, int screenHeight, Rect? clip)
     {
         foreach (var c in go.ComponentList)
         {
             if (c is Graphic g)
             {
                 g.Canvas = canvas;
+                g.ClipRect = clip;
                 g.AfterLayout(scale, screenHeight);
             }
         }
