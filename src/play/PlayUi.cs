@@ -1,0 +1,121 @@
+using Bivu.Engine;
+using Bivu.Engine.UI;
+
+namespace Bivu.Play;
+
+/// <summary>The building operations the play screens are made of: anchored panels, labels and buttons on the shared rounded sprite.</summary>
+internal static class PlayUi
+{
+    /// <summary>All text.</summary>
+    public static readonly Color Navy = Color.FromBytes(38, 39, 89);
+
+    /// <summary>Backgrounds and neutral buttons.</summary>
+    public static readonly Color Ivory = Color.FromBytes(242, 240, 255);
+
+    /// <summary>Primary buttons.</summary>
+    public static readonly Color Blue = Color.FromBytes(142, 218, 255);
+
+    /// <summary>Confirming buttons.</summary>
+    public static readonly Color Green = Color.FromBytes(155, 238, 200);
+
+    private static readonly ColorBlock ActionTints = new(
+        Color.White,
+        new Color(0.9f, 0.97f, 1f, 1f),
+        new Color(0.7f, 0.82f, 0.9f, 1f),
+        Color.White,
+        new Color(0.66f, 0.68f, 0.72f, 0.6f));
+
+    /// <summary>Sets the anchors with zero offsets.</summary>
+    public static void Anchor(RectTransform rect, float x0, float y0, float x1, float y1) => rect.SetAnchors(x0, y0, x1, y1);
+
+    /// <summary>A child named <paramref name="title"/>; with a visible colour it gets a rounded image that does not catch touches.</summary>
+    public static RectTransform Panel(RectTransform parent, string title, float x0, float y0, float x1, float y1, Color colour)
+    {
+        var go = new GameObject(title, parent);
+        RectTransform rect = go.RectTransform;
+        Anchor(rect, x0, y0, x1, y1);
+        if (colour.A > 0f)
+        {
+            var image = go.AddComponent<Image>();
+            image.Sprite = BivuPlayUiShape.Rounded;
+            image.Type = ImageType.Sliced;
+            image.Color = colour;
+            image.RaycastTarget = false;
+        }
+
+        return rect;
+    }
+
+    /// <summary>A colourless panel carrying a best-fit, wrapping, navy text that does not catch touches.</summary>
+    public static Text Label(RectTransform parent, string title, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font? font)
+    {
+        RectTransform rect = Panel(parent, title, x0, y0, x1, y1, Color.Clear);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Font = font;
+        text.Color = Navy;
+        text.Alignment = alignment;
+        text.FontSize = size;
+        text.SupportRichText = false;
+        text.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = Math.Max(10, size - 4);
+        text.ResizeTextMaxSize = size;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.VerticalOverflow = VerticalWrapMode.Truncate;
+        text.RaycastTarget = false;
+        text.Content = content;
+        return text;
+    }
+
+    /// <summary>A coloured panel that catches touches, with a button calling <paramref name="handler"/> and a centred caption named "Label".</summary>
+    /// <remarks>A hold input, when given, is attached before the button so that it receives the presses.</remarks>
+    public static Button Action(RectTransform parent, string title, float x0, float y0, float x1, float y1, System.Action handler, Color colour, Font? font, BivuPlayHoldInput? hold = null)
+    {
+        RectTransform rect = Panel(parent, title, x0, y0, x1, y1, colour);
+        Image image = rect.GameObject.GetComponent<Image>() ?? throw new ArgumentException("A button needs a visible colour.", nameof(colour));
+        image.RaycastTarget = true;
+        if (hold is not null)
+        {
+            rect.GameObject.AddComponent(hold);
+        }
+
+        var button = rect.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = ActionTints;
+        button.OnClick.AddListener(handler);
+        Label(rect, "Label", title, 0.035f, 0.035f, 0.965f, 0.965f, 16, TextAnchor.MiddleCenter, bold: true, font);
+        return button;
+    }
+
+    /// <summary>Re-captions the first button under <paramref name="root"/> named <paramref name="name"/> (inactive ones included); nothing when none matches.</summary>
+    public static void SetButtonCaption(GameObject root, string name, string caption)
+    {
+        var buttons = new List<Button>();
+        root.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (Button button in buttons)
+        {
+            if (button.GameObject.Name == name)
+            {
+                Text? text = button.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+                if (text is not null)
+                {
+                    text.Content = caption;
+                }
+
+                return;
+            }
+        }
+    }
+
+    /// <summary>The caption text of a button made by <see cref="Action"/>.</summary>
+    public static Text Caption(Button button) => button.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
+
+    /// <summary>Activates or hides an object, touching it only when the state changes.</summary>
+    public static void SetShown(GameObject go, bool shown)
+    {
+        if (go.ActiveSelf != shown)
+        {
+            go.SetActive(shown);
+        }
+    }
+}
