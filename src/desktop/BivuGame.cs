@@ -21,6 +21,8 @@ internal sealed class BivuGame : Game
     private const double CaretBlinkSeconds = 0.53;
 
     private readonly DesktopOptions options;
+    private readonly IReadOnlyDictionary<string, IDesktopScene> scenes;
+    private readonly string firstScene;
     private readonly TextWriter output;
     private readonly TextWriter error;
     private readonly GraphicsDeviceManager graphics;
@@ -33,9 +35,11 @@ internal sealed class BivuGame : Game
     private int framesDrawn;
     private bool quitDone;
 
-    public BivuGame(DesktopOptions options, TextWriter output, TextWriter error)
+    public BivuGame(DesktopOptions options, IReadOnlyDictionary<string, IDesktopScene> scenes, string firstScene, TextWriter output, TextWriter error)
     {
         this.options = options;
+        this.scenes = scenes;
+        this.firstScene = firstScene;
         this.output = output;
         this.error = error;
         graphics = new GraphicsDeviceManager(this)
@@ -88,22 +92,9 @@ internal sealed class BivuGame : Game
         input = new InputBridge(Window, engine.Input);
         UpdateScreen();
 
-        IReadOnlyDictionary<string, IDesktopScene> scenes = SceneRegistry.Discover();
         var context = new SceneContext(engine, options, new Font("Bivu UI", null));
         SceneRegistry.RegisterAll(scenes, context);
-        string? scene = SceneRegistry.Resolve(scenes, options.Scene, out bool fellBack);
-        if (scene is null)
-        {
-            Fail("no scene is called \"" + options.Scene + "\"; known scenes: " + string.Join(", ", scenes.Keys), exitCode: Program.ExitUsage);
-            return;
-        }
-
-        if (fellBack)
-        {
-            output.WriteLine("bivu: the scene \"" + options.Scene + "\" is not built yet; showing the toolkit demo scene \"" + scene + "\" instead.");
-        }
-
-        engine.Scenes.LoadScene(scene);
+        engine.Scenes.LoadScene(firstScene);
     }
 
     protected override void Update(GameTime gameTime)

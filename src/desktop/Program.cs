@@ -1,4 +1,5 @@
 using Bivu.Desktop.Hosting;
+using Bivu.Desktop.Scenes;
 
 namespace Bivu.Desktop;
 
@@ -28,6 +29,20 @@ public static class Program
                 return 0;
             case CommandKind.LanTool:
                 return LanToolDispatch.Run(args, Console.Out, Console.Error);
+        }
+
+        // An unknown scene is a usage error, told before any window or virtual screen is made.
+        IReadOnlyDictionary<string, IDesktopScene> scenes = SceneRegistry.Discover();
+        string? scene = SceneRegistry.Resolve(scenes, options.Scene, out bool fellBack);
+        if (scene is null)
+        {
+            Console.Error.WriteLine("bivu: no scene is called \"" + options.Scene + "\"; known scenes: " + string.Join(", ", scenes.Keys));
+            return ExitUsage;
+        }
+
+        if (fellBack)
+        {
+            Console.WriteLine("bivu: the scene \"" + options.Scene + "\" is not built yet; showing the toolkit demo scene \"" + scene + "\" instead.");
         }
 
         PrivateXServer? privateScreen = null;
@@ -62,7 +77,7 @@ public static class Program
                 NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
             }
 
-            return DesktopHost.Run(options, Console.Out, Console.Error);
+            return DesktopHost.Run(options, scenes, scene, Console.Out, Console.Error);
         }
         finally
         {

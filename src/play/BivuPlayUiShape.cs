@@ -1,79 +1,87 @@
-using System.Numerics;
 using Bivu.Engine;
 
 namespace Bivu.Play;
 
-/// <summary>The two sprites every play-scene element shares: the rounded panel and the five-pointed star, drawn in code on first use.</summary>
+/// <summary>The two sprites shared by every element of the play interface, drawn in code on first use.</summary>
 public static class BivuPlayUiShape
 {
-    /// <summary>Side of the rounded panel texture in pixels.</summary>
-    public const int RoundedSize = 64;
-
-    /// <summary>Side of the star texture in pixels.</summary>
-    public const int StarSize = 96;
-
-    private static readonly object Gate = new();
     private static Sprite? rounded;
     private static Sprite? star;
 
-    /// <summary>A white rounded rectangle (corner radius 16.5 px, 18 px nine-slice border) for panels and buttons.</summary>
-    public static Sprite Rounded
+    /// <summary>A 64 × 64 white rounded rectangle (corner radius 16.5 px, soft edge) sliced 18 px on every side.</summary>
+    public static Sprite Rounded => rounded ??= MakeRounded();
+
+    /// <summary>A 96 × 96 white five-pointed star, four samples per pixel.</summary>
+    public static Sprite Star => star ??= MakeStar();
+
+    internal static float RoundedAlpha(int j, int i)
     {
-        get
-        {
-            lock (Gate)
-            {
-                return rounded ??= BuildRounded();
-            }
-        }
+        var dx = Math.Max(Math.Max(16 - j, 0), j - 47);
+        var dy = Math.Max(Math.Max(16 - i, 0), i - 47);
+        return Math.Clamp(16.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
     }
 
-    /// <summary>A white five-pointed star with four-sample soft edges, for the star-catch target.</summary>
-    public static Sprite Star
+    internal static float StarAlpha(int j, int i)
     {
-        get
+        var inside = 0;
+        for (var sy = 0; sy < 2; sy++)
         {
-            lock (Gate)
+            for (var sx = 0; sx < 2; sx++)
             {
-                return star ??= BuildStar();
-            }
-        }
-    }
-
-    /// <summary>Alpha of rounded-texture pixel (column, row).</summary>
-    internal static float RoundedAlpha(int column, int row)
-    {
-        int dx = Math.Max(Math.Max(16 - column, 0), column - 47);
-        int dy = Math.Max(Math.Max(16 - row, 0), row - 47);
-        return Math.Clamp(16.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-    }
-
-    /// <summary>Alpha of star-texture pixel (column, row): the share of its four samples inside the star outline.</summary>
-    internal static float StarAlpha(int column, int row)
-    {
-        int inside = 0;
-        for (int s = 0; s < 4; s++)
-        {
-            float x = column + ((s & 1) == 0 ? 0.25f : 0.75f);
-            float y = row + ((s & 2) == 0 ? 0.25f : 0.75f);
-            if (InsideStar(x, y))
-            {
-                inside++;
+                if (InStar(j + 0.25f + 0.5f * sx, i + 0.25f + 0.5f * sy))
+                {
+                    inside++;
+                }
             }
         }
 
         return inside * 0.25f;
     }
 
-    // Even-odd crossing test against the ten-point outline around (48, 48).
-    private static bool InsideStar(float x, float y)
+    private static Sprite MakeRounded()
     {
-        bool inside = false;
-        for (int k = 0, prev = 9; k < 10; prev = k++)
+        var texture = new Texture2D(64, 64, "BIVU rounded UI") { HideFlags = HideFlags.HideAndDontSave };
+        for (var i = 0; i < 64; i++)
         {
-            Vector2 a = StarPoint(k);
-            Vector2 b = StarPoint(prev);
-            if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X)
+            for (var j = 0; j < 64; j++)
+            {
+                texture.SetPixel(j, i, new Color(1, 1, 1, RoundedAlpha(j, i)));
+            }
+        }
+
+        texture.Apply();
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 64, 64), new System.Numerics.Vector2(0.5f, 0.5f), 100f,
+            new System.Numerics.Vector4(18, 18, 18, 18), "BIVU rounded UI");
+        sprite.HideFlags = HideFlags.HideAndDontSave;
+        return sprite;
+    }
+
+    private static Sprite MakeStar()
+    {
+        var texture = new Texture2D(96, 96, "BIVU own five point star") { HideFlags = HideFlags.HideAndDontSave };
+        for (var i = 0; i < 96; i++)
+        {
+            for (var j = 0; j < 96; j++)
+            {
+                texture.SetPixel(j, i, new Color(1, 1, 1, StarAlpha(j, i)));
+            }
+        }
+
+        texture.Apply();
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 96, 96), new System.Numerics.Vector2(0.5f, 0.5f), 100f, default, "BIVU own five point star");
+        sprite.HideFlags = HideFlags.HideAndDontSave;
+        return sprite;
+    }
+
+    // Even–odd crossing test against the ten-point star outline around (48, 48).
+    private static bool InStar(float x, float y)
+    {
+        var inside = false;
+        for (int k = 0, previous = 9; k < 10; previous = k++)
+        {
+            var (xk, yk) = StarPoint(k);
+            var (xp, yp) = StarPoint(previous);
+            if ((yk > y) != (yp > y) && x < (xp - xk) * (y - yk) / (yp - yk) + xk)
             {
                 inside = !inside;
             }
@@ -82,40 +90,10 @@ public static class BivuPlayUiShape
         return inside;
     }
 
-    private static Vector2 StarPoint(int k)
+    private static (float X, float Y) StarPoint(int k)
     {
-        double angle = k * Math.PI / 5 + Math.PI / 2;
-        double radius = k % 2 == 0 ? 44 : 20;
-        return new Vector2((float)(48 + radius * Math.Cos(angle)), (float)(48 + radius * Math.Sin(angle)));
-    }
-
-    private static Sprite BuildRounded()
-    {
-        var texture = new Texture2D(RoundedSize, RoundedSize, "BIVU rounded UI") { HideFlags = HideFlags.HideAndDontSave };
-        for (int i = 0; i < RoundedSize; i++)
-        {
-            for (int j = 0; j < RoundedSize; j++)
-            {
-                texture.SetPixel(j, i, new Color(1f, 1f, 1f, RoundedAlpha(j, i)));
-            }
-        }
-
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, RoundedSize, RoundedSize), new Vector2(0.5f, 0.5f), 100f, new Vector4(18, 18, 18, 18), "BIVU rounded UI");
-    }
-
-    private static Sprite BuildStar()
-    {
-        var texture = new Texture2D(StarSize, StarSize, "BIVU own five point star") { HideFlags = HideFlags.HideAndDontSave };
-        for (int i = 0; i < StarSize; i++)
-        {
-            for (int j = 0; j < StarSize; j++)
-            {
-                texture.SetPixel(j, i, new Color(1f, 1f, 1f, StarAlpha(j, i)));
-            }
-        }
-
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, StarSize, StarSize), new Vector2(0.5f, 0.5f), 100f, default, "BIVU own five point star");
+        var angle = k * MathF.PI / 5 + MathF.PI / 2;
+        var radius = k % 2 == 0 ? 44f : 20f;
+        return (48 + radius * MathF.Cos(angle), 48 + radius * MathF.Sin(angle));
     }
 }

@@ -70,6 +70,10 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal(SettingsLoadStatus.Corrupt, store.LoadStatus);
         Assert.False(store.HasKey("a"));
+        store.SetString("a", "fresh");
+        Assert.True(store.Save());
+        Assert.Equal(content, File.ReadAllText(store.CorruptCopyPath)); // the damaged file is kept, not overwritten
+        Assert.Equal("fresh", new SettingsStore(FilePath).GetString("a"));
     }
 
     public sealed class FailingFileSystem(FailingFileSystem.Stage stage) : IFileSystem

@@ -9,7 +9,7 @@ public enum SettingsLoadStatus
     /// <summary>The file was read.</summary>
     Loaded = 1,
 
-    /// <summary>The file was not valid JSON of string values: starting empty, the file is left as it is until the next save.</summary>
+    /// <summary>The file was not valid JSON of string values: starting empty; the first save moves the file aside (to the same name plus ".corrupt").</summary>
     Corrupt = 2,
 
     /// <summary>The file could not be read.</summary>

@@ -10,6 +10,7 @@ public sealed class SettingsStore : ISettingsStore
 {
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly IFileSystem files;
+    private bool corruptKept;
 
     /// <summary>Opens the store at a path, reading what is there; never throws on a bad file.</summary>
     public SettingsStore(string path, IFileSystem? fileSystem = null)
@@ -25,6 +26,9 @@ public sealed class SettingsStore : ISettingsStore
 
     /// <summary>What was found when the store opened.</summary>
     public SettingsLoadStatus LoadStatus { get; }
+
+    /// <summary>Where an unreadable file found at start was moved by the first save, so it is never lost silently.</summary>
+    public string CorruptCopyPath => Path + ".corrupt";
 
     /// <summary>The error of the last failed save, or null.</summary>
     public string? LastError { get; private set; }
@@ -53,6 +57,13 @@ public sealed class SettingsStore : ISettingsStore
         try
         {
             files.CreateDirectory(dir);
+            if (LoadStatus == SettingsLoadStatus.Corrupt && !corruptKept)
+            {
+                // Keep the damaged file beside the new one for a person to look at, instead of overwriting it.
+                files.Replace(Path, CorruptCopyPath);
+                corruptKept = true;
+            }
+
             var bytes = Serialize();
             using (var stream = files.Create(temp))
             {
