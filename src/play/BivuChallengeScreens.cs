@@ -44,6 +44,7 @@ public sealed partial class BivuChallengeScreens
     private string? challengeResult;
     private int shownStar = -1;
     private bool built;
+    private bool? openAll;
     private bool gridForWorkshop;
     private bool gridCaptionsForSpirit;
 
@@ -78,6 +79,17 @@ public sealed partial class BivuChallengeScreens
 
     /// <summary>The clock round seeds come from: the low 32 bits of its UTC ticks seed each round.</summary>
     public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>Whether every finished world and round is open; by default the release catalog's development override decides.</summary>
+    public bool OpenAll
+    {
+        get => openAll ?? CompanionReleaseCatalog.Development;
+        set
+        {
+            openAll = value;
+            RefreshWorlds();
+        }
+    }
 
     /// <summary>The worlds page object, once built.</summary>
     public GameObject? WorldsPage { get; private set; }
@@ -117,7 +129,7 @@ public sealed partial class BivuChallengeScreens
 
         for (int w = 0; w < worldCards.Length; w++)
         {
-            bool ready = CompanionReleaseCatalog.WorldReady(w);
+            bool ready = CompanionReleaseCatalog.WorldReady(w, OpenAll);
             PlayUi.Caption(worldCards[w]).Content = WorldNames[w] + "\n" + (ready ? WorldLines[w] : NotReady);
             worldCards[w].Interactable = ready;
         }
@@ -126,7 +138,7 @@ public sealed partial class BivuChallengeScreens
     /// <summary>Opens world <paramref name="world"/>: the duel, the mini-game home, or a world round; nothing unless the world is ready.</summary>
     public void OpenWorld(int world)
     {
-        if (!CompanionReleaseCatalog.WorldReady(world))
+        if (!CompanionReleaseCatalog.WorldReady(world, OpenAll))
         {
             return;
         }
@@ -158,7 +170,7 @@ public sealed partial class BivuChallengeScreens
     /// <summary>Shows the challenge page and begins a round of <paramref name="kind"/>; nothing unless that kind is ready.</summary>
     public void StartChallenge(CompanionChallengeKind kind)
     {
-        if (!CompanionReleaseCatalog.ChallengeReady(kind))
+        if (!CompanionReleaseCatalog.ChallengeReady(kind, OpenAll))
         {
             return;
         }

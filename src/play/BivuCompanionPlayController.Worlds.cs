@@ -10,7 +10,7 @@ public sealed partial class BivuCompanionPlayController
     private BivuChallengeScreens? challengeScreens;
 
     /// <summary>The worlds and challenge pages, once the interface is built.</summary>
-    internal BivuChallengeScreens? ChallengeScreens => challengeScreens;
+    public BivuChallengeScreens? ChallengeScreens => challengeScreens;
 
     private void BuildChallengeScreens(RectTransform root)
     {
