@@ -57,12 +57,17 @@ public sealed partial class BivuChallengeScreens
             PlayUi.Panel(starArena, "Sparkle " + i, a + 0.04f, b + 0.04f, a + 0.06f, b + 0.06f, Sparkle);
         }
 
-        starTarget = PlayUi.Action(starArena, "반짝 별", 0.025f, 0.46f, 0.305f, 0.95f, CatchStar, StarGold, font);
-        var image = starTarget.GameObject.GetComponent<Image>()!;
+        // The star is a button without a caption: a label would be laid out again on every frame of its fall.
+        RectTransform star = PlayUi.Panel(starArena, "반짝 별", 0.025f, 0.46f, 0.305f, 0.95f, StarGold);
+        var image = star.GameObject.GetComponent<Image>()!;
         image.Sprite = BivuPlayUiShape.Star;
         image.Type = ImageType.Simple;
         image.PreserveAspect = true;
-        PlayUi.Caption(starTarget).Content = "";
+        image.RaycastTarget = true;
+        starTarget = star.GameObject.AddComponent<Button>();
+        starTarget.TargetGraphic = image;
+        starTarget.Colors = PlayUi.ActionTints;
+        starTarget.OnClick.AddListener(CatchStar);
     }
 
     private void BuildMemoryArena(RectTransform page, Font? font)

@@ -23,7 +23,10 @@ public sealed partial class BivuChallengeScreens
         PlayUi.SetShown(starArena.GameObject, running && kind == CompanionChallengeKind.StarCatch);
         PlayUi.SetShown(memoryArena.GameObject, running && kind == CompanionChallengeKind.MemoryPairs);
         challengeClock.Content = running ? Lookup(ClockTexts, (int)Math.Ceiling(round!.Remaining)) : "";
-        challengeHelp.Content = kind > CompanionChallengeKind.MemoryPairs ? ChallengeRules(kind)
+
+        // Each text is worked out in full before it is set: setting it twice a frame would lay it out twice.
+        challengeHelp.Content = running && round is SpiritFindRound spirit ? SpiritHelps[spirit.Target]
+            : kind > CompanionChallengeKind.MemoryPairs ? ChallengeRules(kind)
             : kind == CompanionChallengeKind.StarCatch ? StarRules : MemoryRules;
 
         if (!running)
@@ -37,17 +40,15 @@ public sealed partial class BivuChallengeScreens
             return;
         }
 
-        challengeScore.Content = kind == CompanionChallengeKind.StarCatch ? Lookup(StarScores, round!.Score) : Lookup(PairScores, round!.Score);
-        RefreshWorldArena(round);
-        if (kind > CompanionChallengeKind.MemoryPairs)
-        {
-            challengeScore.Content = round switch
+        RefreshWorldArena(round!);
+        challengeScore.Content = kind <= CompanionChallengeKind.MemoryPairs
+            ? (kind == CompanionChallengeKind.StarCatch ? Lookup(StarScores, round!.Score) : Lookup(PairScores, round!.Score))
+            : round switch
             {
                 VolleyballRound volley => Lookup(VolleyScores, Math.Clamp(volley.PlayerPoints, 0, 3) * 4 + Math.Clamp(volley.AiPoints, 0, 3)),
                 RhythmRound rhythm => Lookup(BeatScores, rhythm.Hits),
-                _ => Lookup(DoneScores, round.Score),
+                _ => Lookup(DoneScores, round!.Score),
             };
-        }
 
         if (round is StarCatchRound stars)
         {
@@ -129,8 +130,7 @@ public sealed partial class BivuChallengeScreens
                 checkCaption.Content = PatternCheck;
                 worldCheck.Interactable = true;
                 break;
-            case SpiritFindRound spirit:
-                challengeHelp.Content = SpiritHelps[spirit.Target];
+            case SpiritFindRound:
                 PlaceSpiritGrid();
                 break;
             case WorkshopRound workshop:

@@ -18,7 +18,8 @@ internal static class PlayUi
     /// <summary>Confirming buttons.</summary>
     public static readonly Color Green = Color.FromBytes(155, 238, 200);
 
-    private static readonly ColorBlock ActionTints = new(
+    /// <summary>Button tints: highlighted, pressed and disabled.</summary>
+    public static readonly ColorBlock ActionTints = new(
         Color.White,
         new Color(0.9f, 0.97f, 1f, 1f),
         new Color(0.7f, 0.82f, 0.9f, 1f),
