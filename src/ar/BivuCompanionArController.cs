@@ -153,6 +153,14 @@ public sealed class BivuCompanionArController : Component
         if (paused || !Engine.IsFocused || invalidatedFrame == Engine.Time.FrameCount)
         {
             Invalidate();
+
+            // A marker that keeps reporting poor tracking invalidates every frame; the line must not go on
+            // saying the companion is there.
+            if (ReferenceEquals(Status, TrackingStatus))
+            {
+                Status = SearchStatus;
+            }
+
             return;
         }
 
@@ -207,7 +215,8 @@ public sealed class BivuCompanionArController : Component
             return;
         }
 
-        var r = Quaternion.Normalize(selected.Rotation) * ImageToMarker;
+        // Quaternion products apply the left rotation first: the basis correction, then the image's pose.
+        var r = ImageToMarker * Quaternion.Normalize(selected.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, r);
         var position = selected.Position + Vector3.Transform(new Vector3(0, 0.08f, 0), r);
         var root = CharacterRoot!.Transform;
@@ -222,7 +231,7 @@ public sealed class BivuCompanionArController : Component
         {
             var look = LookRotation(Vector3.Normalize(d), up);
             // Local to the root, whose world rotation is r.
-            Visual.Transform.LocalRotation = Visual.Transform.Parent == root ? Quaternion.Inverse(r) * look : look;
+            Visual.Transform.LocalRotation = Visual.Transform.Parent == root ? look * Quaternion.Inverse(r) : look;
         }
 
         if (!CharacterRoot.ActiveSelf)

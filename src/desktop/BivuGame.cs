@@ -31,6 +31,7 @@ internal sealed class BivuGame : Game
     private DesktopFontMetrics? metrics;
     private SceneRenderer? renderer;
     private InputBridge? input;
+    private readonly float logicalScale;
     private float lastPixelsPerUnit = -1f;
     private int framesDrawn;
     private bool quitDone;
@@ -42,14 +43,17 @@ internal sealed class BivuGame : Game
         this.firstScene = firstScene;
         this.output = output;
         this.error = error;
+        // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
+        float scale = options.TakesScreenshot ? 1f : DisplayScale.Detect();
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
+            PreferredBackBufferHeight = (int)MathF.Round(options.Height * scale),
             SynchronizeWithVerticalRetrace = !options.TakesScreenshot,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        logicalScale = scale;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -105,8 +109,11 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        // A minimised window is the desktop's form of an app sent to the background.
+        engine.SetPaused(SdlWindowState.IsAway(Window.Handle));
         UpdateScreen();
-        input.Poll(IsActive, PointerScale());
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         engine.Step();
         base.Update(gameTime);
     }
@@ -182,7 +189,7 @@ internal sealed class BivuGame : Game
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         engine.Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
         Rectangle client = Window.ClientBounds;
-        float ratio = client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f;
+        float ratio = (client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f) * logicalScale;
         engine.Screen.PixelRatio = ratio;
         engine.Screen.Dpi = 96f * ratio;
 

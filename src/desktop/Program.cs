@@ -28,7 +28,7 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             case CommandKind.LanTool:
-                return LanToolDispatch.Run(args, Console.Out, Console.Error);
+                return LanToolDispatch.Run(args, Console.Out);
         }
 
         // An unknown scene is a usage error, told before any window or virtual screen is made.
@@ -38,11 +38,6 @@ public static class Program
         {
             Console.Error.WriteLine("bivu: no scene is called \"" + options.Scene + "\"; known scenes: " + string.Join(", ", scenes.Keys));
             return ExitUsage;
-        }
-
-        if (fellBack)
-        {
-            Console.WriteLine("bivu: the scene \"" + options.Scene + "\" is not built yet; showing the toolkit demo scene \"" + scene + "\" instead.");
         }
 
         PrivateXServer? privateScreen = null;
@@ -75,6 +70,11 @@ public static class Program
 
                 // Xvfb has no GPU: Mesa's software renderer is the one that works there.
                 NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
+            }
+
+            if (fellBack)
+            {
+                Console.WriteLine("bivu: the scene \"" + options.Scene + "\" is not built yet; showing the toolkit demo scene \"" + scene + "\" instead.");
             }
 
             return DesktopHost.Run(options, scenes, scene, Console.Out, Console.Error);

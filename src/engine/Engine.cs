@@ -35,7 +35,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         RenderView = new RenderView(this);
         UI = new UISystem(this);
-        Input = new Input(this);
+        Input = new Input();
         Events = new EventSystem(this);
         MainThreadId = Environment.CurrentManagedThreadId;
     }
@@ -123,6 +123,9 @@ public sealed class Engine
 
     internal int StructureVersion { get; private set; }
 
+    // True once the frame has finished walking component lists, so they may shrink.
+    internal bool InFramePhaseDone { get; private set; }
+
     /// <summary>A shader by name ("Standard"), or null when there is none.</summary>
     public Shader? FindShader(string name) => name == StandardShader.Name ? StandardShader : null;
 
@@ -132,7 +135,8 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        if (HasQuit)
+        // A frame never runs inside another (a component stepping the engine would re-enter every list).
+        if (HasQuit || InFrame)
         {
             return;
         }
@@ -159,6 +163,7 @@ public sealed class Engine
             Lifecycle.RunUpdates();
             Routines.Step();
             Lifecycle.RunLateUpdates();
+            InFramePhaseDone = true;
             Lifecycle.FlushDestroyed();
             Scenes.RunPending();
             Lifecycle.FlushDestroyed();
@@ -168,6 +173,7 @@ public sealed class Engine
         finally
         {
             InFrame = false;
+            InFramePhaseDone = false;
         }
 
         Renderer?.Render(RenderView);

@@ -11,7 +11,9 @@ public sealed class Input
     internal List<InputEvent> Queue = new();
     internal List<InputEvent> Spare = new();
 
-    internal Input(Engine engine) => _ = engine;
+    internal Input()
+    {
+    }
 
     /// <summary>The last known position of the primary pointer.</summary>
     public Vector2 PointerPosition { get; private set; }

@@ -126,7 +126,8 @@ internal sealed class Lifecycle
             destroyObjects.Clear();
         }
 
-        if (compactNeeded)
+        // Never shrink the lists while a frame is walking them (Quit or DestroyImmediate from a callback).
+        if (compactNeeded && (!engine.InFrame || engine.InFramePhaseDone))
         {
             compactNeeded = false;
             all.RemoveAll(static c => c.IsDestroyed);

@@ -42,15 +42,16 @@ public sealed class CompanionGame
     /// <summary>Takes in a saved record (or none), repairs and migrates it, then applies <paramref name="localDay"/>.</summary>
     public CompanionGame(CompanionProgress? saved, int localDay)
     {
+        // The repair rebuilds every array, so the caller's arrays are read but never shared or changed.
         var migrate = false;
         if (saved is { version: 1 })
         {
-            progress = saved.Copy();
+            progress = saved.ShareArrays();
             migrate = true;
         }
         else if (saved is { version: 2 })
         {
-            progress = saved.Copy();
+            progress = saved.ShareArrays();
         }
         else
         {

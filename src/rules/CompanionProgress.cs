@@ -77,25 +77,43 @@ public sealed class CompanionProgress
     public long nextRoundId;
 
     /// <summary>World rounds settled, per world slot (kind value minus 2).</summary>
-    public int[]? worldRuns = new int[WorldSlots];
+    public int[]? worldRuns;
 
     /// <summary>Successful world rounds, per world slot.</summary>
-    public int[]? worldWins = new int[WorldSlots];
+    public int[]? worldWins;
 
     /// <summary>World rounds rewarded on <see cref="rewardDay"/>, per world slot.</summary>
-    public int[]? dailyWorld = new int[WorldSlots];
+    public int[]? dailyWorld;
 
     /// <summary>Saved workshop layout: the tile 0–8 holding each of the three props, −1 for none.</summary>
-    public int[]? workshopSlots = [-1, -1, -1];
+    public int[]? workshopSlots;
 
     /// <summary>Colour index 0–2 of each of the three workshop props.</summary>
-    public int[]? workshopColors = new int[WorkshopProps];
+    public int[]? workshopColors;
 
     /// <summary>Number of per-world entries: one for each world round kind.</summary>
     public const int WorldSlots = 6;
 
     /// <summary>Number of workshop props.</summary>
     public const int WorkshopProps = 3;
+
+    /// <summary>A new record: version 2, every counter 0, empty per-world arrays and an empty workshop.</summary>
+    public CompanionProgress()
+    {
+        worldRuns = new int[WorldSlots];
+        worldWins = new int[WorldSlots];
+        dailyWorld = new int[WorldSlots];
+        workshopSlots = [-1, -1, -1];
+        workshopColors = new int[WorkshopProps];
+    }
+
+    // A new record whose arrays are still to be filled in by the reader.
+    private CompanionProgress(bool arraysLater)
+    {
+        _ = arraysLater;
+    }
+
+    internal static CompanionProgress WithoutArrays() => new(arraysLater: true);
 
     /// <summary>A deep copy: scalars copied, each array cloned (a missing array stays missing).</summary>
     public CompanionProgress Copy()
@@ -109,5 +127,8 @@ public sealed class CompanionProgress
         return copy;
     }
 
-    private static int[]? Clone(int[]? values) => values is null ? null : (int[])values.Clone();
+    // Scalars copied, arrays still shared: only for a taker that replaces every array before changing any.
+    internal CompanionProgress ShareArrays() => (CompanionProgress)MemberwiseClone();
+
+    private static int[]? Clone(int[]? values) => values?.AsSpan().ToArray();
 }

@@ -111,6 +111,17 @@ public sealed class VolleyballRound : CompanionChallenge
         return true;
     }
 
+    // Puts the ball somewhere in flight; lets tests start from a chosen moment of a rally.
+    internal void PlaceBall(double x, double y, double speedX, double speedY)
+    {
+        BallX = x;
+        BallY = y;
+        ballSpeedX = speedX;
+        ballSpeedY = speedY;
+        hitCooldown = 0;
+        serveDelay = 0;
+    }
+
     /// <summary>Simulates up to <paramref name="seconds"/> (never past 90 s) in ticks of at most 0.008 s.</summary>
     public override void Advance(double seconds)
     {

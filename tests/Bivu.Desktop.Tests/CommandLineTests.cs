@@ -73,6 +73,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void LanSubcommandsReachTheFriendTryOutTool()
+    {
+        // A join without its invitation is the tool's own usage error, so this runs no network at all.
+        var output = new StringWriter();
+        Assert.Equal(2, Bivu.Desktop.Hosting.LanToolDispatch.Run(["lan-join"], output));
+        Assert.Contains("lan-join", output.ToString());
+    }
+
+    [Fact]
     public void DataDirectoryDefaultsToTheUserDataFolder()
     {
         string dir = DesktopOptions.DefaultDataDirectory();

@@ -42,3 +42,25 @@ public sealed class PlatformTests
     public void UnsetOrDeadDisplaysAreNotUsable(string? display) =>
         Assert.False(DisplayCheck.IsUsableX11(display));
 }
+
+public sealed class DisplayScaleTests
+{
+    [Theory]
+    [InlineData(96f, 1f)]
+    [InlineData(140f, 1f)]      // ordinary dense monitors are left alone
+    [InlineData(144f, 1.5f)]
+    [InlineData(192f, 2f)]
+    [InlineData(220f, 2.25f)]   // quarter steps
+    [InlineData(1000f, 4f)]     // capped
+    [InlineData(float.NaN, 1f)]
+    public void DenseScreensGetQuarterSteps(float dpi, float expected) => Assert.Equal(expected, DisplayScale.FromDpi(dpi));
+
+    [Theory]
+    [InlineData("2", 2f)]
+    [InlineData("1.25", 1.25f)]
+    [InlineData("0.1", null)]   // below the smallest scale
+    [InlineData("9", null)]
+    [InlineData("two", null)]
+    [InlineData(null, null)]
+    public void TheOverrideIsReadWithinItsRange(string? text, float? expected) => Assert.Equal(expected, DisplayScale.Parse(text));
+}

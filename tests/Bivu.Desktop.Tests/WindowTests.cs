@@ -57,7 +57,7 @@ public sealed class WindowTests
         Assert.Equal(Program.ExitNoDisplay, code);
         string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal("bivu: no display", lines.Single()[.."bivu: no display".Length]);
-        Assert.DoesNotContain("Exception", output + error);
+        Assert.Equal("", output.Trim());
     }
 
     private static Screenshot Take(int w, int h, string dataDir)
@@ -66,7 +66,7 @@ public sealed class WindowTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         (int code, string output, string error) = DesktopProcess.Run(
-            "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
+            "--scene", ToolkitDemoScene.SceneName, "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         return new Screenshot(image.Width, image.Height, image.Data);

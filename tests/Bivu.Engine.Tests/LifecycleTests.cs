@@ -205,6 +205,37 @@ public sealed class LifecycleTests
         Assert.Equal(2, errors.Count);
     }
 
+    [Fact]
+    public void QuitFromInsideUpdateEndsCleanly()
+    {
+        var h = new Headless();
+        var after = 0;
+        h.Engine.CreateObject("quitter").AddComponent(new Probe(() => h.Engine.Quit(), null));
+        h.Engine.CreateObject("next").AddComponent(new Probe(() => after++, null));
+        h.Engine.CreateObject("immediate").AddComponent(new Probe(() => h.Engine.DestroyImmediate(h.TryFind("next")), null));
+
+        h.Step(2);
+
+        Assert.True(h.Engine.HasQuit);
+        Assert.Equal(0, after); // destroyed by the quit before its turn
+    }
+
+    [Fact]
+    public void ActionsPostedFromOtherThreadsRunOnTheFrameThreadBeforeUpdates()
+    {
+        var h = new Headless();
+        var log = new List<string>();
+        h.Engine.CreateObject("c").AddComponent(new Probe(() => log.Add("update"), null));
+        var worker = new Thread(() => h.Engine.Post(() => log.Add("posted on " + Environment.CurrentManagedThreadId)));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Empty(log);
+
+        h.Step();
+
+        Assert.Equal(["posted on " + Environment.CurrentManagedThreadId, "update"], log);
+    }
+
     private sealed class Probe(Action? update, Action? late) : Component
     {
         protected internal override void Update() => update?.Invoke();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 
 namespace Bivu.Engine.Tests;
 
@@ -36,6 +37,18 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void EulerAnglesFromAnyRotationRebuildTheSameRotation()
+    {
+        Gen.Select(Gen.Float[-720f, 720f], Gen.Float[-720f, 720f], Gen.OneOf(Gen.Float[-720f, 720f], Gen.Const(90f), Gen.Const(-90f)))
+            .Sample((x, y, z) =>
+            {
+                var q = EulerAngles.ToQuaternion(new Vector3(z, x, y)); // z slot also tries the ±90° gimbal case for x
+                var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+                return MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f;
+            });
+    }
+
+    [Fact]
     public void WorldMatrixComposesScaleRotationTranslationWithParent()
     {
         var e = new Headless().Engine;
@@ -53,6 +66,21 @@ public sealed class TransformTests
         AssertClose(new Vector3(1, 2, 1), child.Position);
         child.SetParent(parent, worldPositionStays: false);
         AssertClose(new Vector3(1, 2, 1), child.LocalPosition); // local values kept, so it moves in the world
+    }
+
+    [Fact]
+    public void WorldRotationAgreesWithTheWorldMatrix()
+    {
+        var e = new Headless().Engine;
+        var parent = e.CreateObject("p").Transform;
+        parent.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = new GameObject("c", parent).Transform;
+        child.LocalEulerAngles = new Vector3(-15, 0, 0);
+
+        AssertClose(child.Forward, Vector3.Transform(Vector3.UnitZ, child.Rotation));
+
+        child.Rotation = Quaternion.Identity;
+        AssertClose(Vector3.UnitZ, child.Forward);
     }
 
     private static Vector3 Rx(Vector3 v, float deg)

@@ -37,16 +37,37 @@ public sealed class ProgressPropertyTests
         Gen.Frequency(
             (6, Gen.Select(Pick(Keys), Number, (k, n) => "\"" + k + "\":" + n)),
             (3, Gen.Select(Pick(ArrayKeys), ArrayValue, (k, v) => "\"" + k + "\":" + v)),
-            (1, Pick("\"x\":{\"y\":[1,2,{}]}", "\"\":0", "\"Stars\":5", "\"pets\":null"))).Array[0, 40],
+            (2, Pick("\"x\":{\"y\":[1,2,{}]}", "\"\":0", "\"Stars\":5", "\"pets\":null", "\"s\":\"a\\\"\\\\\\/\\b\\f\\n\\r\\t\\u00e9z\"",
+                "\"e\":[-1.5E+3,0.25,1e-2,true,false]", "\"\\u0073tars\":4", "\"k\" : [ 1 , { \"a\" : null } ]"))).Array[0, 40],
         Pick("", " ", "\n\t ", "\u00a0"),
         (version, fields, lead) => lead + "{" + string.Join(",", fields.Prepend(version)) + "}");
 
     // Token soup: mostly broken JSON, sometimes deep, occasionally valid.
     private static readonly Gen<string> SoupText =
-        Gen.OneOf(Pick("{", "}", "[", "]", ",", ":", " ", "null", "true", "\"stars\"", "\"worldRuns\"", "\"a\"", "\\", "\""), Number)
-            .Array[0, 1500].Select(parts => "{" + string.Concat(parts));
+        Gen.Frequency(
+            (4, Pick("{", "}", "[", "]", ",", ":", ":", ",", " ", "\n", "null", "true", "false", "\"stars\":", "\"worldRuns\":",
+                "\"a\":", "\"\\u0041\\n\"", "\"\\x\"", "\\", "\"", "-", "01", "1.", ".5", "1.5e+3", "-0", "\t", "\u0001")),
+            (2, Number)).Array[0, 1500].Select(parts => "{" + string.Concat(parts));
+
+    // A record-shaped text with one small fault (or a harmless change) somewhere in it.
+    private static readonly Gen<string> MutatedText = Gen.Select(
+        RecordText,
+        Gen.Int[0, int.MaxValue],
+        Gen.Int[0, 2],
+        Pick("{", "}", "[", "]", ",", ":", " ", "\"", "\\", "\\x", "\\u12G4", "\u0001", "0", "-", ".", "e", "+", "01", "x", "tru", "nul", "\u00a0", "\n"),
+        (text, at, mode, token) =>
+        {
+            var i = at % (text.Length + 1);
+            return mode switch
+            {
+                0 => text.Insert(i, token),
+                1 => i < text.Length ? text.Remove(i, 1) : text,
+                _ => i < text.Length ? text.Remove(i, 1).Insert(i, token) : text,
+            };
+        });
 
     private static readonly Gen<string> AnyText = Gen.Frequency(
+        (4, MutatedText),
         (5, RecordText),
         (3, SoupText),
         (1, Gen.String[Gen.Char, 0, 200]),
@@ -82,6 +103,121 @@ public sealed class ProgressPropertyTests
         }
 
         Assert.InRange(records, 600, 3000);   // the generators must really reach the repair
+    }
+
+    [Fact]
+    public void ReaderAgreesWithSystemTextJson()
+    {
+        // System.Text.Json is the reference for what is JSON; ours also refuses non-integers in known keys
+        // and deep nesting, so only texts free of both must load.
+        var pcg = new PCG(5, 7);
+        var loads = 0;
+        string[] edges =
+        [
+            "{\"x\":" + new string('[', 32) + new string(']', 32) + "}",
+            "{\"x\":" + new string('[', 33) + new string(']', 33) + "}",
+            "{\"x\":\"\\ud800\",\"y\":[-0,1e5,true,false,null,{\"\":{}}]}",
+        ];
+        for (var i = 0; i < 4000 + edges.Length; i++)
+        {
+            var text = i < edges.Length ? edges[i] : Gen.OneOf(RecordText, MutatedText, SoupText).Generate(pcg, null, out _);
+            var ours = CompanionProgressJson.Read(text);
+            var reference = ReferenceRecord(text);
+            if (ours is not null)
+            {
+                loads++;
+                Assert.True(reference is not null, text);
+                Assert.Equal(reference, CompanionProgressJson.Write(ours));
+            }
+            else if (text.Length <= CompanionProgressJson.MaximumLength)
+            {
+                Assert.True(reference is null, text);
+            }
+        }
+
+        Assert.InRange(loads, 500, 4000);
+    }
+
+    // The record as System.Text.Json sees the text, written in the stored form; null when it is no loadable object.
+    private static string? ReferenceRecord(string text)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { MaxDepth = CompanionProgressJson.MaximumDepth + 1 });
+            if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            var p = new CompanionProgress();
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                var scalar = Array.IndexOf(Keys, member.Name);
+                var array = Array.IndexOf(ArrayKeys, member.Name);
+                if (scalar >= 0)
+                {
+                    if (!ReferenceInteger(member.Value, out var value))
+                    {
+                        return null;
+                    }
+
+                    var field = typeof(CompanionProgress).GetField(member.Name)!;
+                    field.SetValue(p, field.FieldType == typeof(long) ? value : (object)(int)Math.Clamp(value, int.MinValue, int.MaxValue));
+                }
+                else if (array >= 0)
+                {
+                    int[]? values = null;
+                    if (member.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                    {
+                        values = new int[member.Value.GetArrayLength()];
+                        var n = 0;
+                        foreach (var entry in member.Value.EnumerateArray())
+                        {
+                            if (!ReferenceInteger(entry, out var value))
+                            {
+                                return null;
+                            }
+
+                            values[n++] = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+                        }
+                    }
+                    else if (member.Value.ValueKind != System.Text.Json.JsonValueKind.Null)
+                    {
+                        return null;
+                    }
+
+                    typeof(CompanionProgress).GetField(member.Name)!.SetValue(p, values);
+                }
+            }
+
+            return CompanionProgressJson.Write(p);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static bool ReferenceInteger(System.Text.Json.JsonElement element, out long value)
+    {
+        value = 0;
+        if (element.ValueKind != System.Text.Json.JsonValueKind.Number)
+        {
+            return false;
+        }
+
+        var raw = element.GetRawText();
+        if (raw.IndexOfAny(['.', 'e', 'E']) >= 0)
+        {
+            return false;
+        }
+
+        if (!element.TryGetInt64(out value))
+        {
+            value = raw[0] == '-' ? long.MinValue : long.MaxValue;
+        }
+
+        return true;
     }
 
     [Fact]

@@ -56,6 +56,61 @@ public sealed class WorldRoundTests
         Assert.Equal(0.2, round.Elapsed, 12);
     }
 
+    [Theory]
+    [InlineData(0.49, 2.0, 0.465)]      // from the player's side
+    [InlineData(0.51, -2.0, 0.535)]     // from the coach's side
+    public void ALowBallBouncesOffTheNet(double x, double speedX, double bounced)
+    {
+        var round = new VolleyballRound(1);
+        round.StepMove(-1);
+        round.PlaceBall(x, 0.3, speedX, 0);
+        round.Advance(VolleyballRound.TickSeconds);
+        Assert.Equal(bounced, round.BallX);
+        round.Advance(VolleyballRound.TickSeconds);
+        Assert.True(speedX > 0 ? round.BallX < bounced : round.BallX > bounced);   // x speed reversed
+    }
+
+    [Fact]
+    public void APointIsFollowedByAServeFromTheWinner()
+    {
+        var round = new VolleyballRound(1);
+        round.PlaceBall(0.6, 0.04, 0, -1);     // falls on the coach's side, out of its reach
+        round.Advance(VolleyballRound.TickSeconds);
+        Assert.Equal((1, 0), (round.PlayerPoints, round.AiPoints));
+        Assert.Equal((0.25, 0.68), (round.BallX, round.BallY));
+        round.Advance(0.7);
+        Assert.Equal((0.25, 0.68), (round.BallX, round.BallY));   // the serve pause
+        round.Advance(0.15);
+        Assert.True(round.BallX > 0.25 && round.BallX < 0.3);
+    }
+
+    [Theory]
+    [InlineData(2, 1, true, false)]
+    [InlineData(1, 0, true, true)]
+    [InlineData(1, 1, false, false)]
+    [InlineData(0, 2, false, false)]
+    public void TimeOutDecidesByPoints(int player, int coach, bool success, bool perfect)
+    {
+        var round = new VolleyballRound(1);
+        for (var i = 0; i < player + coach; i++)
+        {
+            // Drop the ball out of reach: beside the net on the coach's side, or on the player's.
+            round.PlaceBall(i < player ? 0.6 : 0.45, 0.04, 0, -1);
+            round.Advance(VolleyballRound.TickSeconds);
+        }
+
+        Assert.Equal((player, coach), (round.PlayerPoints, round.AiPoints));
+        while (!round.Completed)
+        {
+            // Keep the ball hanging high on the player's side until the time runs out.
+            round.PlaceBall(0.3, 0.9, 0, 0);
+            round.Advance(0.5);
+        }
+
+        Assert.Equal(90, round.Elapsed);
+        Assert.Equal((player, coach, success, perfect), (round.PlayerPoints, round.AiPoints, round.Success, round.Perfect));
+    }
+
     [Fact]
     public void LargeStepsGiveTheSameTrajectoryAsSmallOnes()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Bivu.Desktop.Scenes;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -11,6 +12,10 @@ internal static class DesktopHost
         try
         {
             using var game = new BivuGame(options, scenes, scene, output, error);
+
+            // Ctrl+C and a polite kill close the window the normal way, so the scene saves before the process ends.
+            using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Close(c, game));
+            using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Close(c, game));
             game.Run();
             return game.ExitCode;
         }
@@ -25,5 +30,11 @@ internal static class DesktopHost
             error.WriteLine("bivu: the window could not be opened: " + e.Message);
             return 1;
         }
+    }
+
+    private static void Close(PosixSignalContext context, BivuGame game)
+    {
+        context.Cancel = true;
+        game.Exit();
     }
 }

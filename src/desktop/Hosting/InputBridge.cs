@@ -1,3 +1,4 @@
+using Bivu.Desktop.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
@@ -19,6 +20,7 @@ internal sealed class InputBridge : IDisposable
     private readonly EngineInput input;
     private ButtonState lastLeft = ButtonState.Released;
     private Point lastMouse = new(int.MinValue, int.MinValue);
+    private readonly PointerSample[] samples = new PointerSample[512];
     private char pendingHigh;
 
     public InputBridge(GameWindow window, EngineInput input)
@@ -27,10 +29,49 @@ internal sealed class InputBridge : IDisposable
         this.input = input;
         window.TextInput += OnTextInput;
         window.KeyDown += OnKeyDown;
+        SdlPointerEvents.TryInstall();
     }
 
-    /// <summary>Feeds this frame's pointer state; scale turns window coordinates into back-buffer pixels.</summary>
-    public void Poll(bool windowActive, Vector2 scale)
+    /// <summary>Feeds this frame's pointer events; scale turns window coordinates into back-buffer pixels.</summary>
+    public void Poll(bool windowActive, Vector2 scale, Point backBuffer)
+    {
+        if (SdlPointerEvents.Installed)
+        {
+            int n = SdlPointerEvents.Drain(samples);
+            for (int i = 0; i < n; i++)
+            {
+                PointerSample p = samples[i];
+                var at = p.Normalised
+                    ? new System.Numerics.Vector2(p.X * backBuffer.X, p.Y * backBuffer.Y)
+                    : new System.Numerics.Vector2(p.X * scale.X, p.Y * scale.Y);
+                Send(p.Kind, at, p.Pointer);
+            }
+
+            return;
+        }
+
+        PollTouch(scale);
+        PollMouse(windowActive, scale);
+    }
+
+    private void Send(PointerSampleKind kind, System.Numerics.Vector2 at, int pointer)
+    {
+        switch (kind)
+        {
+            case PointerSampleKind.Down:
+                input.PointerDown(at, pointer);
+                break;
+            case PointerSampleKind.Up:
+                input.PointerUp(at, pointer);
+                break;
+            default:
+                input.PointerMove(at, pointer);
+                break;
+        }
+    }
+
+    // Fallback when SDL's events cannot be watched: sample the touch panel and the mouse once a frame.
+    private void PollTouch(Vector2 scale)
     {
         TouchCollection touches = TouchPanel.GetState();
         for (int i = 0; i < touches.Count; i++)
@@ -38,20 +79,22 @@ internal sealed class InputBridge : IDisposable
             TouchLocation touch = touches[i];
             var at = new System.Numerics.Vector2(touch.Position.X * scale.X, touch.Position.Y * scale.Y);
             int id = FirstTouchPointer + (touch.Id & 0x3FFFFFFF);
-            switch (touch.State)
+            PointerSampleKind? kind = touch.State switch
             {
-                case TouchLocationState.Pressed:
-                    input.PointerDown(at, id);
-                    break;
-                case TouchLocationState.Moved:
-                    input.PointerMove(at, id);
-                    break;
-                case TouchLocationState.Released:
-                    input.PointerUp(at, id);
-                    break;
+                TouchLocationState.Pressed => PointerSampleKind.Down,
+                TouchLocationState.Moved => PointerSampleKind.Move,
+                TouchLocationState.Released => PointerSampleKind.Up,
+                _ => null,
+            };
+            if (kind is { } k)
+            {
+                Send(k, at, id);
             }
         }
+    }
 
+    private void PollMouse(bool windowActive, Vector2 scale)
+    {
         MouseState mouse = Mouse.GetState(window);
         var position = new System.Numerics.Vector2(mouse.X * scale.X, mouse.Y * scale.Y);
         if (!windowActive && lastLeft == ButtonState.Released)
@@ -68,14 +111,7 @@ internal sealed class InputBridge : IDisposable
         if (mouse.LeftButton != lastLeft)
         {
             lastLeft = mouse.LeftButton;
-            if (lastLeft == ButtonState.Pressed)
-            {
-                input.PointerDown(position);
-            }
-            else
-            {
-                input.PointerUp(position);
-            }
+            Send(lastLeft == ButtonState.Pressed ? PointerSampleKind.Down : PointerSampleKind.Up, position, 0);
         }
     }
 
@@ -83,6 +119,7 @@ internal sealed class InputBridge : IDisposable
     {
         window.TextInput -= OnTextInput;
         window.KeyDown -= OnKeyDown;
+        SdlPointerEvents.Uninstall();
     }
 
     /// <summary>Maps one typed character; control characters become editing keys, the rest is text.</summary>

@@ -80,6 +80,9 @@ internal sealed class GpuCache : IDisposable
 
         // Preserved so cameras that clear only depth, or nothing, draw over the last picture.
         var gpu = new RenderTarget2D(device, source.Width, source.Height, false, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
+
+        // A released texture is allocated again here; its version moves once more, and that is the one kept.
+        source.Create();
         targets[source] = (gpu, source.Version);
         fresh = true;
         return gpu;
@@ -143,7 +146,7 @@ internal sealed class GpuCache : IDisposable
 
         foreach (var (key, value) in targets)
         {
-            if (key.IsDestroyed)
+            if (key.IsDestroyed || !key.IsCreated)
             {
                 value.Gpu.Dispose();
                 dead.Add(key);

@@ -84,7 +84,7 @@ internal sealed class MeshPainter : IDisposable
         float s = Math.Clamp(smoothness, 0f, 1f);
         effect.SpecularPower = 4f + s * s * 120f;
         effect.SpecularColor = new Vector3(0.08f + 0.5f * s);
-        device.BlendState = colour.W < 1f ? BlendState.AlphaBlend : BlendState.Opaque;
+        device.BlendState = colour.W < 1f ? BlendState.NonPremultiplied : BlendState.Opaque;
 
         device.SetVertexBuffer(mesh.Vertices);
         device.Indices = mesh.Indices;

@@ -113,7 +113,8 @@ internal sealed class SceneRenderer : IDisposable
 
         Transform t = camera.Transform;
         Matrix viewMatrix = Convert.ViewFor(t.Position, t.Right, t.Up, t.Forward);
-        meshes.BeginCamera(target, clear, Convert.Straight(camera.BackgroundColor), viewMatrix, Convert.Xna(camera.ProjectionMatrix));
+        // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
+        meshes.BeginCamera(target, clear, Convert.Premultiplied(camera.BackgroundColor), viewMatrix, Convert.Xna(camera.ProjectionMatrix));
         meshes.SetAmbient(Ambient);
 
         IReadOnlyList<Light> lights = view.Lights;

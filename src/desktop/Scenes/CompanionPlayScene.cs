@@ -14,7 +14,7 @@ namespace Bivu.Desktop.Scenes;
 /// The local play scene: the play controller with its stage camera, the companion and the coach on layer 30,
 /// two decoration holders, and local AR over the simulated table-top marker (keys move it, see the help line).
 /// </summary>
-internal sealed class CompanionPlayScene : IDesktopScene
+internal class CompanionPlayScene : IDesktopScene
 {
     /// <summary>The scene's name.</summary>
     public const string SceneName = "BivuCompanionPlay";
@@ -24,7 +24,22 @@ internal sealed class CompanionPlayScene : IDesktopScene
 
     private static readonly HashSet<string> KeptFiles = new(StringComparer.Ordinal);
 
-    public string Name => SceneName;
+    private readonly string page;
+    private readonly bool startAr;
+
+    public CompanionPlayScene()
+        : this(SceneName, "home", startAr: false)
+    {
+    }
+
+    protected CompanionPlayScene(string name, string page, bool startAr)
+    {
+        Name = name;
+        this.page = page;
+        this.startAr = startAr;
+    }
+
+    public string Name { get; }
 
     public void Build(Scene scene, SceneContext context)
     {
@@ -34,7 +49,7 @@ internal sealed class CompanionPlayScene : IDesktopScene
             CompanionReleaseCatalog.OpenForDevelopment();
         }
 
-        KeepUnreadableSettings(engine.Settings, context);
+        KeepUnreadableSettings(engine.Settings);
 
         var cameraObject = engine.CreateObject("Stage camera");
         var stageCamera = cameraObject.AddComponent<Camera>();
@@ -67,6 +82,11 @@ internal sealed class CompanionPlayScene : IDesktopScene
         controller.HeroDecoration = heroDecoration;
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
+        controller.StartPage = page;
+        if (startAr)
+        {
+            shell.AddComponent<ArOnStart>();
+        }
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar, context.Font);
@@ -93,8 +113,8 @@ internal sealed class CompanionPlayScene : IDesktopScene
         light.AddComponent<Light>().Intensity = 1f;
 
         var shader = engine.StandardShader;
-        Block(engine, arObjects.Transform, "Camera view wall", new Vector3(0, 0.6f, 1.4f), new Vector3(4f, 2f, 0.02f), new Material(shader) { Color = EngineColor.FromBytes(196, 188, 176) });
-        Block(engine, arObjects.Transform, "Table", new Vector3(0, -0.012f, 0.3f), new Vector3(1.8f, 0.02f, 1.3f), new Material(shader) { Color = EngineColor.FromBytes(168, 124, 86), Smoothness = 0.3f });
+        Block(engine, arObjects.Transform, "Camera view wall", new Vector3(0, 0.6f, 1.4f), new Vector3(4f, 2f, 0.02f), new Material(shader) { Color = EngineColor.FromBytes(92, 98, 112) });
+        Block(engine, arObjects.Transform, "Table", new Vector3(0, -0.012f, 0.3f), new Vector3(1.8f, 0.02f, 1.3f), new Material(shader) { Color = EngineColor.FromBytes(122, 86, 60), Smoothness = 0.2f });
 
         var markers = new GameObject("Printed markers", arObjects.Transform);
         var paper = new Material(shader) { Color = EngineColor.FromBytes(250, 250, 246) };
@@ -137,19 +157,19 @@ internal sealed class CompanionPlayScene : IDesktopScene
         go.GetComponent<MeshRenderer>()!.Material = material;
     }
 
-    // An unreadable settings file would be overwritten by the first save: keep a copy beside it first.
-    private static void KeepUnreadableSettings(ISettingsStore settings, SceneContext context)
+    /// <summary>An unreadable settings file would be overwritten by the first save: keeps a copy beside it, once per file; returns the copy's path or null.</summary>
+    internal static string? KeepUnreadableSettings(ISettingsStore settings)
     {
         if (settings is not SettingsStore { LoadStatus: SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable } store)
         {
-            return;
+            return null;
         }
 
         lock (KeptFiles)
         {
             if (!KeptFiles.Add(store.Path) || !File.Exists(store.Path))
             {
-                return;
+                return null;
             }
         }
 
@@ -158,10 +178,12 @@ internal sealed class CompanionPlayScene : IDesktopScene
         {
             File.Copy(store.Path, copy, overwrite: false);
             Console.Error.WriteLine("bivu: the settings file could not be read; play starts afresh and the old file is kept as " + copy);
+            return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("bivu: the settings file could not be read and no copy could be kept (" + e.Message + ")");
+            return null;
         }
     }
 }

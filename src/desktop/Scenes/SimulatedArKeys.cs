@@ -10,13 +10,13 @@ namespace Bivu.Desktop.Scenes;
 
 /// <summary>
 /// Keyboard control of the simulated AR marker while AR is on, with a help line above the navigation bar.
-/// Keys: M marker hide/show, arrows move, PageUp/PageDown tilt, 1/2/3 tracking/limited/none, W wrong size,
+/// Keys: M marker hide/show, arrows move, PageUp/PageDown tilt, Q/E turn, 1/2/3 tracking/limited/none, W wrong size,
 /// D second marker, C camera permission, U unsupported device, R reset.
 /// </summary>
 internal sealed class SimulatedArKeys : Component
 {
     /// <summary>The help line shown while AR is on.</summary>
-    public const string Help = "M 마커 · ←↑↓→ 이동 · PgUp/PgDn 기울기 · 1/2/3 추적/제한/없음 · W 크기 · D 두 장 · C 카메라 · R 처음";
+    public const string Help = "M 마커 · ←↑↓→ 이동 · PgUp/PgDn 기울기 · Q/E 돌리기 · 1/2/3 추적/제한/없음 · W 크기 · D 두 장 · C 카메라 · R 처음";
 
     private const float Step = 0.01f;
 
@@ -111,6 +111,16 @@ internal sealed class SimulatedArKeys : Component
             s.MarkerTilt = Math.Max(-80, s.MarkerTilt - 10);
         }
 
+        if (Pressed(keys, Keys.Q))
+        {
+            s.MarkerTurn -= 15;
+        }
+
+        if (Pressed(keys, Keys.E))
+        {
+            s.MarkerTurn += 15;
+        }
+
         if (Pressed(keys, Keys.D1))
         {
             s.MarkerTracking = ArTrackingState.Tracking;
@@ -153,6 +163,7 @@ internal sealed class SimulatedArKeys : Component
             s.MarkerVisible = true;
             s.MarkerPosition = Vector3.Zero;
             s.MarkerTilt = 0;
+            s.MarkerTurn = 0;
             s.MarkerTracking = ArTrackingState.Tracking;
             s.DeclaredSize = new Vector2(SimulatedArTrackingService.MarkerSide);
             s.SecondMarker = false;
@@ -165,7 +176,7 @@ internal sealed class SimulatedArKeys : Component
     private void Sync()
     {
         var s = service!;
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -s.MarkerTilt * MathF.PI / 180);
+        var tilt = SimulatedArTrackingService.MarkerRotation(s.MarkerTilt, s.MarkerTurn);
         if (first is not null)
         {
             first.LocalPosition = s.MarkerPosition;

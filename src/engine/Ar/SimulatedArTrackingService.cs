@@ -45,7 +45,7 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
     public bool CameraPermissionGranted { get; set; } = true;
 
     /// <inheritdoc/>
-    public Vector3 CameraPosition { get; set; } = new(0, 0.32f, -0.42f);
+    public Vector3 CameraPosition { get; set; } = new(0, 0.45f, -0.6f);
 
     /// <inheritdoc/>
     public Quaternion CameraRotation { get; set; } = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 37f * MathF.PI / 180);
@@ -64,6 +64,9 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
 
     /// <summary>How far the marker is tilted up from the table about the x axis, degrees.</summary>
     public float MarkerTilt { get; set; }
+
+    /// <summary>How far the marker is turned on the table about the vertical axis, degrees.</summary>
+    public float MarkerTurn { get; set; }
 
     /// <summary>The tracking state the service reports for every visible marker.</summary>
     public ArTrackingState MarkerTracking { get; set; } = ArTrackingState.Tracking;
@@ -135,6 +138,11 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
         }
     }
 
+    /// <summary>The printed sheet's rotation for a tilt about x, then a turn about the vertical (rotations compose left first).</summary>
+    public static Quaternion MarkerRotation(float tiltDegrees, float turnDegrees) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tiltDegrees * MathF.PI / 180)
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180);
+
     /// <inheritdoc/>
     protected internal override void OnEnable() => Running = true;
 
@@ -166,7 +174,7 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
         }
 
         image.Position = position;
-        image.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MarkerTilt * MathF.PI / 180) * Flat;
+        image.Rotation = Flat * MarkerRotation(MarkerTilt, MarkerTurn);
         image.TrackingState = MarkerTracking;
         image.HasPhysicalSize = DeclaredSize.HasValue;
         image.PhysicalSize = DeclaredSize ?? Vector2.Zero;

@@ -41,7 +41,7 @@ public sealed class Camera : Component
             if (cullingMask != value)
             {
                 cullingMask = value;
-                Engine.MarkStructureChanged();
+                GameObjectOrNull?.Engine.MarkStructureChanged();
             }
         }
     }
@@ -58,7 +58,7 @@ public sealed class Camera : Component
         set
         {
             depth = value;
-            Engine.MarkStructureChanged();
+            GameObjectOrNull?.Engine.MarkStructureChanged();
         }
     }
 

@@ -35,5 +35,13 @@ public sealed class RenderTexture : Texture
         Version++;
     }
 
-    internal void MarkCreated() => IsCreated = true;
+    /// <summary>Marks the surface created again (the renderer calls this when it allocates it).</summary>
+    public void Create()
+    {
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            Version++;
+        }
+    }
 }

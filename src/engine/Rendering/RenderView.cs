@@ -19,6 +19,9 @@ public sealed class RenderView
 
     internal RenderView(Engine engine) => this.engine = engine;
 
+    /// <summary>Light every lit surface gets regardless of the scene's lights.</summary>
+    public Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f, 1f);
+
     /// <summary>Active, enabled cameras, lowest depth first.</summary>
     public IReadOnlyList<Camera> Cameras
     {

@@ -161,5 +161,4 @@ public sealed class SettingsStore : ISettingsStore
             // The stray temporary file is harmless; the real file was never touched.
         }
     }
-
 }

@@ -10,7 +10,7 @@ public sealed class AspectRatioFitter : Component
     public AspectMode AspectMode
     {
         get => mode;
-        set { mode = value; Engine.UI.MarkLayoutDirty(); }
+        set { mode = value; GameObjectOrNull?.Engine.UI.MarkLayoutDirty(); }
     }
 
     /// <summary>Width over height; non-positive or non-finite values are refused.</summary>
@@ -22,7 +22,7 @@ public sealed class AspectRatioFitter : Component
             if (float.IsFinite(value) && value > 0)
             {
                 ratio = value;
-                Engine.UI.MarkLayoutDirty();
+                GameObjectOrNull?.Engine.UI.MarkLayoutDirty();
             }
         }
     }

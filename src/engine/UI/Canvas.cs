@@ -18,7 +18,7 @@ public sealed class Canvas : Component
             if (sortingOrder != value)
             {
                 sortingOrder = value;
-                Engine.MarkStructureChanged();
+                GameObjectOrNull?.Engine.MarkStructureChanged();
             }
         }
     }
