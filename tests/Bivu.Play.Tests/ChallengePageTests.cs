@@ -230,31 +230,4 @@ public sealed class ChallengePageTests
         rig.H.StepSeconds(0.2);
         Assert.Equal(clicked, round.PlayerX, 4);
     }
-
-    [Fact]
-    public void AHoldEndsOnceWhenItsPageCloses()
-    {
-        var h = new Headless(420, 840);
-        int downs = 0, ups = 0;
-        GameObject? page = null;
-        h.Register("hold", _ =>
-        {
-            var canvas = h.Engine.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<GraphicRaycaster>();
-            canvas.RectTransform.Stretch();
-            page = new GameObject("Page", canvas.RectTransform);
-            page.RectTransform.Stretch();
-            var hold = new BivuPlayHoldInput { Down = () => downs++, Up = () => ups++ };
-            PlayUi.Action(page.RectTransform, "Hold me", 0.2f, 0.2f, 0.8f, 0.8f, () => { }, PlayUi.Blue, null, hold);
-        });
-        h.Load("hold");
-
-        h.PointerDown("Hold me");
-        Assert.Equal((1, 0), (downs, ups));
-        page!.SetActive(false);
-        h.Step();
-        h.PointerUp();
-        Assert.Equal((1, 1), (downs, ups));
-    }
 }

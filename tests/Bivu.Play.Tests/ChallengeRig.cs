@@ -58,8 +58,8 @@ internal sealed class ChallengeRig
                 break;
             default:
                 Assert.True(H.Click("Worlds"));
-                int world = Array.FindIndex(new[] { 0, 1, 2, 4, 5, 6 }, w => BivuChallengeScreens.WorldRound(w) == kind);
-                Assert.True(H.Click(BivuChallengeScreens.WorldNames[new[] { 0, 1, 2, 4, 5, 6 }[world]]));
+                int world = Array.Find(new[] { 0, 1, 2, 4, 5, 6 }, w => BivuChallengeScreens.WorldRound(w) == kind);
+                Assert.True(H.Click(BivuChallengeScreens.WorldNames[world]));
                 break;
         }
 
