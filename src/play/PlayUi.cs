@@ -88,26 +88,6 @@ internal static class PlayUi
         return button;
     }
 
-    /// <summary>Re-captions the first button under <paramref name="root"/> named <paramref name="name"/> (inactive ones included); nothing when none matches.</summary>
-    public static void SetButtonCaption(GameObject root, string name, string caption)
-    {
-        var buttons = new List<Button>();
-        root.GetComponentsInChildren(buttons, includeInactive: true);
-        foreach (Button button in buttons)
-        {
-            if (button.GameObject.Name == name)
-            {
-                Text? text = button.GameObject.GetComponentInChildren<Text>(includeInactive: true);
-                if (text is not null)
-                {
-                    text.Content = caption;
-                }
-
-                return;
-            }
-        }
-    }
-
     /// <summary>The caption text of a button made by <see cref="Action"/>.</summary>
     public static Text Caption(Button button) => button.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
 

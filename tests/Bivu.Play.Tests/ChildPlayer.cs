@@ -105,6 +105,14 @@ internal static class ChildPlayer
                 break;
         }
 
+        // Rounds that an action ends are booked by that very tap, without waiting for another frame.
+        bool endsByTap = kind is CompanionChallengeKind.Adventure or CompanionChallengeKind.SpiritFind or CompanionChallengeKind.PatternPuzzle
+            || (win && kind is CompanionChallengeKind.MemoryPairs or CompanionChallengeKind.Workshop);
+        if (endsByTap)
+        {
+            Assert.Null(rig.Game.Challenge);
+        }
+
         if (rig.Game.Challenge is not null)
         {
             rig.RunOut();
