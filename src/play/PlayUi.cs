@@ -3,49 +3,27 @@ using Bivu.Engine.UI;
 
 namespace Bivu.Play;
 
-/// <summary>The building operations the play screens are made of: anchored panels, labels and buttons on the shared rounded sprite.</summary>
+/// <summary>The shell's building operations for screens that are not part of the shell object: labels and buttons take the font as an argument.</summary>
 internal static class PlayUi
 {
     /// <summary>All text.</summary>
-    public static readonly Color Navy = Color.FromBytes(38, 39, 89);
+    public static readonly Color Navy = BivuCompanionPlayController.Navy;
 
     /// <summary>Backgrounds and neutral buttons.</summary>
-    public static readonly Color Ivory = Color.FromBytes(242, 240, 255);
+    public static readonly Color Ivory = BivuCompanionPlayController.Ivory;
 
     /// <summary>Primary buttons.</summary>
-    public static readonly Color Blue = Color.FromBytes(142, 218, 255);
+    public static readonly Color Blue = BivuCompanionPlayController.Blue;
 
     /// <summary>Confirming buttons.</summary>
-    public static readonly Color Green = Color.FromBytes(155, 238, 200);
+    public static readonly Color Green = BivuCompanionPlayController.Green;
 
     /// <summary>Button tints: highlighted, pressed and disabled.</summary>
-    public static readonly ColorBlock ActionTints = new(
-        Color.White,
-        new Color(0.9f, 0.97f, 1f, 1f),
-        new Color(0.7f, 0.82f, 0.9f, 1f),
-        Color.White,
-        new Color(0.66f, 0.68f, 0.72f, 0.6f));
-
-    /// <summary>Sets the anchors with zero offsets.</summary>
-    public static void Anchor(RectTransform rect, float x0, float y0, float x1, float y1) => rect.SetAnchors(x0, y0, x1, y1);
+    public static readonly ColorBlock ActionTints = BivuCompanionPlayController.ButtonTints;
 
     /// <summary>A child named <paramref name="title"/>; with a visible colour it gets a rounded image that does not catch touches.</summary>
-    public static RectTransform Panel(RectTransform parent, string title, float x0, float y0, float x1, float y1, Color colour)
-    {
-        var go = new GameObject(title, parent);
-        RectTransform rect = go.RectTransform;
-        Anchor(rect, x0, y0, x1, y1);
-        if (colour.A > 0f)
-        {
-            var image = go.AddComponent<Image>();
-            image.Sprite = BivuPlayUiShape.Rounded;
-            image.Type = ImageType.Sliced;
-            image.Color = colour;
-            image.RaycastTarget = false;
-        }
-
-        return rect;
-    }
+    public static RectTransform Panel(RectTransform parent, string title, float x0, float y0, float x1, float y1, Color colour) =>
+        BivuCompanionPlayController.Panel(parent, title, x0, y0, x1, y1, colour);
 
     /// <summary>A colourless panel carrying a best-fit, wrapping, navy text that does not catch touches.</summary>
     public static Text Label(RectTransform parent, string title, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font? font)
