@@ -42,26 +42,43 @@ internal static class ChildPlayer
 
                 break;
             case CompanionChallengeKind.Adventure:
-                foreach (int choice in win ? new[] { 1, 0, 2 } : new[] { 0, 0, 0, 0, 0, 0 })
+                for (int step = 0; step < (win ? 3 : 6); step++)
                 {
-                    Assert.True(h.Click("World choice " + choice));
+                    // The hint names the bridge: "단서 1: 달 다리를 건너요" → the "달 다리" button, or any other to miss.
+                    string hint = h.TextOf("World hint")!;
+                    Assert.StartsWith("단서 " + (win ? step + 1 : 1) + ": ", hint);
+                    string bridge = hint.Split(' ')[2] + " 다리";
+                    int right = Enumerable.Range(0, 3).Single(i => h.TextOf("World choice " + i) == bridge);
+                    Assert.True(h.Click("World choice " + (win ? right : (right + 1) % 3)));
                 }
 
                 break;
             case CompanionChallengeKind.SpiritFind:
-                int start = (int)((uint)ChallengeRig.Seed % 9);
-                foreach (int tile in win ? new[] { start, (start + 4) % 9, (start + 8) % 9 } : Enumerable.Repeat((start + 1) % 9, 6))
+                for (int found = 0; found < (win ? 3 : 6); found++)
                 {
-                    Assert.True(h.Click("World tile " + tile));
+                    // The help line names the light: "단서: 노랑 달 빛" → the tile captioned "노랑\n달".
+                    string[] clue = h.TextOf("Challenge help")!.Split('\n')[0].Split(' ');
+                    Assert.Equal(("단서:", "빛"), (clue[0], clue[3]));
+                    int tile = Enumerable.Range(0, 9).Single(t => h.TextOf("World tile " + t) == clue[1] + "\n" + clue[2]);
+                    Assert.True(h.Click("World tile " + (win ? tile : (tile + 1) % 9)));
                 }
 
                 break;
             case CompanionChallengeKind.PatternPuzzle:
-                foreach (string button in win
-                    ? new[] { "World choice 0", "World choice 0", "World choice 1", "World choice 1", "World choice 2", "World choice 2", "World check" }
-                    : Enumerable.Repeat("World check", 6))
+                for (int i = 0; i < 3 && win; i++)
                 {
-                    Assert.True(h.Click(button));
+                    // "목표 꽃\n\n지금 별\n눌러서 바꾸기": tap until the shape now shown is the goal.
+                    for (int taps = 0; taps < 3 && !PatternMatches(h.TextOf("World choice " + i)!); taps++)
+                    {
+                        Assert.True(h.Click("World choice " + i));
+                    }
+
+                    Assert.True(PatternMatches(h.TextOf("World choice " + i)!));
+                }
+
+                for (int check = 0; check < (win ? 1 : 6); check++)
+                {
+                    Assert.True(h.Click("World check"));
                 }
 
                 break;
@@ -117,6 +134,12 @@ internal static class ChildPlayer
         {
             rig.RunOut();
         }
+    }
+
+    private static bool PatternMatches(string caption)
+    {
+        string[] lines = caption.Split('\n');
+        return lines[0]["목표 ".Length..] == lines[2]["지금 ".Length..];
     }
 
     /// <summary>The card faces a memory round deals for a seed.</summary>
