@@ -20,6 +20,9 @@ internal sealed class BivuGame : Game
     private const string SettingsFile = "settings.json";
     private const double CaretBlinkSeconds = 0.53;
 
+    /// <summary>Set to 1, a screenshot run also prints the bytes its steady frames allocated.</summary>
+    internal const string FrameStatsVariable = "BIVU_FRAME_STATS";
+
     private readonly DesktopOptions options;
     private readonly IReadOnlyDictionary<string, IDesktopScene> scenes;
     private readonly string firstScene;
@@ -33,8 +36,10 @@ internal sealed class BivuGame : Game
     private InputBridge? input;
     private readonly float logicalScale;
     private float lastPixelsPerUnit = -1f;
+    private Rect lastInputArea;
     private int framesDrawn;
     private bool quitDone;
+    private long steadyAllocated;
 
     public BivuGame(DesktopOptions options, IReadOnlyDictionary<string, IDesktopScene> scenes, string firstScene, TextWriter output, TextWriter error)
     {
@@ -44,7 +49,7 @@ internal sealed class BivuGame : Game
         this.output = output;
         this.error = error;
         // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
-        float scale = options.TakesScreenshot ? 1f : DisplayScale.Detect();
+        float scale = options.TakesScreenshot ? 1f : DisplayScale.For(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
@@ -81,7 +86,7 @@ internal sealed class BivuGame : Game
         }
 
         metrics = new DesktopFontMetrics(fonts, error);
-        renderer = new SceneRenderer(GraphicsDevice, metrics);
+        renderer = new SceneRenderer(GraphicsDevice, metrics, error);
 
         engine = new Engine.Engine(new EngineOptions
         {
@@ -109,13 +114,45 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
         // A minimised window is the desktop's form of an app sent to the background.
         engine.SetPaused(SdlWindowState.IsAway(Window.Handle));
         UpdateScreen();
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         engine.Step();
+        PlaceInputMethod();
+        CountSteadyAllocation(allocatedBefore);
         base.Update(gameTime);
+    }
+
+    // Screenshot runs can report what the second half of their frames allocated in this program's own code
+    // (engine step and drawing), so a test can hold the hot path to zero.
+    private void CountSteadyAllocation(long before)
+    {
+        if (options.TakesScreenshot && framesDrawn >= options.Frames / 2)
+        {
+            steadyAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    // Moves the input method's composition window next to the focused field whenever that field or its place changes.
+    private void PlaceInputMethod()
+    {
+        InputField? field = engine!.Events.Selected?.GetComponent<InputField>();
+        Rect area = field is { IsFocused: true, TargetGraphic: { } target } ? target.ScreenRect : default;
+        if (area == lastInputArea)
+        {
+            return;
+        }
+
+        lastInputArea = area;
+        if (area.Width > 0)
+        {
+            Vector2 scale = PointerScale();
+            SdlTextInput.SetArea((int)(area.X / scale.X), (int)(area.Y / scale.Y), (int)(area.Width / scale.X), (int)(area.Height / scale.Y));
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -126,11 +163,18 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
         renderer.Render(engine, caretOn);
+        CountSteadyAllocation(allocatedBefore);
         framesDrawn++;
         if (options.TakesScreenshot && framesDrawn >= options.Frames)
         {
+            if (Environment.GetEnvironmentVariable(FrameStatsVariable) == "1")
+            {
+                output.WriteLine("bivu: steady frames allocated " + steadyAllocated.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            }
+
             SaveScreenshot(options.ScreenshotPath!);
             Exit();
         }

@@ -58,7 +58,7 @@ public static class Program
                     return ExitNoDisplay;
                 }
 
-                privateScreen = PrivateXServer.TryStart(xvfb, out string? why);
+                privateScreen = PrivateXServer.TryStart(xvfb, options.Width, options.Height, out string? why);
                 if (privateScreen is null)
                 {
                     Console.Error.WriteLine("bivu: no display, and " + why);

@@ -70,6 +70,11 @@ public sealed class FriendMatchProtocol
     /// <summary>True once the match is completed, cancelled, disconnected or failed.</summary>
     public bool IsClosed => state.IsClosed;
 
+    // Read by the LAN loop every pass without copying the whole state.
+    internal int Turn => state.Turn;
+
+    internal FriendMatchStatus Status => state.Status;
+
     /// <summary>The oldest frame waiting to be written, removed from the queue; null when none waits.</summary>
     public string? TakeOutgoing() => outgoing.TryDequeue(out var frame) ? frame : null;
 

@@ -185,7 +185,8 @@ public static class FriendWire
 
         kind = Known(text[parts[4]]);
         turn = (int)turnValue;
-        value = text[parts[6]].ToString();
+        var rawValue = text[parts[6]];
+        value = rawValue.SequenceEqual("0") ? "0" : rawValue.SequenceEqual("1") ? "1" : rawValue.ToString();
         return true;
     }
 

@@ -412,6 +412,12 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
         current.Listener = null;
         lock (current.Gate)
         {
+            // Leave may have run since the last check; a left room must not come back as a match.
+            if (current.Stop)
+            {
+                return;
+            }
+
             current.Protocol = protocol;
             current.State.Invitation = string.Empty;
         }
@@ -435,7 +441,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             var frame = reader.ReadAvailable(stream);
             if (frame is not null)
             {
-                return protocol.Receive(frame) && protocol.Snapshot.Status == FriendMatchStatus.Playing
+                return protocol.Receive(frame) && protocol.Status == FriendMatchStatus.Playing
                     && !reader.HasBufferedData;
             }
 
@@ -498,6 +504,11 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
 
         lock (current.Gate)
         {
+            if (current.Stop)
+            {
+                return;
+            }
+
             current.Protocol = new FriendMatchProtocol(current.Room, connectionSecret!, 1);
         }
 
@@ -520,8 +531,8 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             FriendMatchStatus status;
             lock (current.Gate)
             {
-                turn = protocol.Snapshot.Turn;
-                status = protocol.Snapshot.Status;
+                turn = protocol.Turn;
+                status = protocol.Status;
             }
 
             if (status is FriendMatchStatus.Completed or FriendMatchStatus.Cancelled
@@ -550,13 +561,20 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
                 lock (current.Gate)
                 {
                     accepted = protocol.Receive(frame);
-                    turn = protocol.Snapshot.Turn;
+                    turn = protocol.Turn;
+                    status = protocol.Status;
                 }
 
                 if (!accepted)
                 {
-                    // Failed, or the match was already closed here: nothing more goes out.
-                    return;
+                    // A failed check ends at once with nothing more written; a match the player left
+                    // meanwhile goes round once more so its "LEAVE" is still written.
+                    if (status == FriendMatchStatus.Failed)
+                    {
+                        return;
+                    }
+
+                    continue;
                 }
 
                 lastAccepted = now;
@@ -606,15 +624,16 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
     private static bool ReadsClosed(Socket socket) => socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
 
     // Lets the last frames ("ACK" or "LEAVE") reach the friend before the socket closes.
-    private void GracefulFinish(Socket socket)
+    // Bounded in real time: it only lingers on a socket, it is not a rule of the match.
+    private static void GracefulFinish(Socket socket)
     {
         try
         {
             socket.Shutdown(SocketShutdown.Send);
-            var started = Seconds;
+            var watch = Stopwatch.StartNew();
             var drained = 0;
             var buffer = new byte[1024];
-            while (Seconds - started < 1 && drained < 4096 && !ReadsClosed(socket))
+            while (watch.ElapsedMilliseconds < 1000 && drained < 4096 && !ReadsClosed(socket))
             {
                 if (socket.Available > 0)
                 {

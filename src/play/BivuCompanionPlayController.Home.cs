@@ -307,11 +307,7 @@ public sealed partial class BivuCompanionPlayController
             return;
         }
 
-        var room = new GameObject("My playful room", Hero.Transform.Parent ?? Hero.Transform);
-        if (Hero.Transform.Parent is null)
-        {
-            room.Transform.SetParent(null, false);
-        }
+        var room = Hero.Transform.Parent is { } parent ? new GameObject("My playful room", parent) : Engine.CreateObject("My playful room");
 
         garden = room.AddComponent<BivuCompanionGarden>();
         if (StageCamera is not null)

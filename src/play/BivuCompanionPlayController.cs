@@ -194,9 +194,10 @@ public sealed partial class BivuCompanionPlayController : Component
         var arShowing = page == HomePage && Ar is { Requested: true };
         var friendStage = FriendStageVisible();
         SetActive(garden?.GameObject, !VolleyballRunning());
-        if (stageImage is not null && stageImage.Enabled != (!arShowing && friendStage && page != ChallengePage))
+        var stageShown = !arShowing && friendStage && page != ChallengePage;
+        if (stageImage is not null && stageImage.Enabled != stageShown)
         {
-            stageImage.Enabled = !arShowing && friendStage && page != ChallengePage;
+            stageImage.Enabled = stageShown;
         }
 
         SetActive(roomBackground, !arShowing);
@@ -414,13 +415,10 @@ public sealed partial class BivuCompanionPlayController : Component
         }
     }
 
-    // The family scene stays closed in this release; the button is never interactable.
+    // Nothing in the play scene opens the family scene in this release: the button is never interactable, and
+    // whatever opens it later must first prepare the family return button.
     private void OpenFamily()
     {
-        if (!CompanionReleaseCatalog.FamilySharedArEnabled)
-        {
-            return;
-        }
     }
 
     private void TickPlay(double t)

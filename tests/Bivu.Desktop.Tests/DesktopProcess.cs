@@ -8,7 +8,10 @@ internal static class DesktopProcess
 {
     private const int TimeoutMs = 120_000;
 
-    public static (int ExitCode, string Output, string Error) Run(params string[] args)
+    public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>Runs the program with extra environment variables.</summary>
+    public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Bivu.Desktop.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -27,6 +30,10 @@ internal static class DesktopProcess
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment.Remove("BIVU_FONT");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
 
         using Process p = Process.Start(info)!;
         var output = new StringBuilder();

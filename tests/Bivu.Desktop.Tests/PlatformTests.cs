@@ -64,3 +64,14 @@ public sealed class DisplayScaleTests
     [InlineData(null, null)]
     public void TheOverrideIsReadWithinItsRange(string? text, float? expected) => Assert.Equal(expected, DisplayScale.Parse(text));
 }
+
+public sealed class WindowFitTests
+{
+    [Theory]
+    [InlineData(2f, 420, 840, 3840, 2160, 2f)]      // a 4K screen holds the doubled window
+    [InlineData(3f, 420, 840, 2560, 1440, 1.5f)]    // too tall at 3: the largest quarter step that fits
+    [InlineData(2f, 420, 840, 800, 600, 1f)]        // never below 1, even when nothing fits
+    [InlineData(1.25f, 420, 840, 3840, 2160, 1.25f)]
+    public void AScaledWindowStaysOnScreen(float scale, int w, int h, int sw, int sh, float expected) =>
+        Assert.Equal(expected, DisplayScale.FitOnScreen(scale, w, h, sw, sh));
+}

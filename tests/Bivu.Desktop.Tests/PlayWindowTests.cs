@@ -65,8 +65,9 @@ public sealed class PlayWindowTests
         string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
-        (int code, string output, string error) = DesktopProcess.Run(
-            "--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir);
+        // The room view also runs with every finished feature open, so that switch is exercised with the scene.
+        string[] args = ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
+        (int code, string output, string error) = DesktopProcess.Run(scene.EndsWith(".collection", StringComparison.Ordinal) ? [.. args, "--all-features"] : args);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("failed", error);
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);

@@ -15,7 +15,8 @@ public sealed class WindowTests
         {
             foreach ((int w, int h) in new[] { (420, 840), (1280, 720) })
             {
-                Screenshot shot = Take(w, h, dataDir);
+                Screenshot shot = Take(w, h, dataDir, out string said);
+                Assert.Contains("steady frames allocated 0 bytes", said);
                 Assert.Equal((w, h), (shot.Width, shot.Height));
                 Assert.True(shot.DistinctColours() > 200, "the picture is nearly blank at " + w + "x" + h);
 
@@ -50,6 +51,28 @@ public sealed class WindowTests
         }
     }
 
+    [XvfbFact]
+    public void TheDefaultSceneOpensAndDrawsItsHeader()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Screenshot shot = Take(420, 840, dataDir, out _, DesktopOptions.DefaultScene, "default");
+            Assert.True(shot.DistinctColours() > 200, "the default scene draws next to nothing");
+
+            // The header's title sits in the top twentieth of the screen.
+            int ink = shot.Count((0, 0, 420, 42), p => Luma(p) < 110);
+            Assert.True(ink > 300, "no title text at the top of the default scene: " + ink);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void WithoutADisplayAPlainStartSaysSoInOneLineAndFails()
     {
@@ -60,14 +83,17 @@ public sealed class WindowTests
         Assert.Equal("", output.Trim());
     }
 
-    private static Screenshot Take(int w, int h, string dataDir)
+    // Also asks for the steady-frame allocation report: drawing must not make garbage once the scene has settled.
+    private static Screenshot Take(int w, int h, string dataDir, out string said, string scene = ToolkitDemoScene.SceneName, string label = "toolkit")
     {
-        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"toolkit-{w}x{h}.png");
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{label}-{w}x{h}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
-        (int code, string output, string error) = DesktopProcess.Run(
-            "--scene", ToolkitDemoScene.SceneName, "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
+        (int code, string output, string error) = DesktopProcess.RunWith(
+            new Dictionary<string, string> { [BivuGame.FrameStatsVariable] = "1" },
+            "--scene", scene, "--screenshot", path, "--frames", "20", "--size", w + "x" + h, "--data-dir", dataDir);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        said = output;
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         return new Screenshot(image.Width, image.Height, image.Data);
     }

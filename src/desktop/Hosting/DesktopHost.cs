@@ -24,8 +24,7 @@ internal static class DesktopHost
             error.WriteLine("bivu: no usable OpenGL device: " + e.Message);
             return 1;
         }
-        catch (Exception e) when (e.GetType().FullName == "Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException"
-            || e is DllNotFoundException or TypeInitializationException)
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or PlatformNotSupportedException)
         {
             error.WriteLine("bivu: the window could not be opened: " + e.Message);
             return 1;

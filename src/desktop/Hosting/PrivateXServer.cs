@@ -43,7 +43,7 @@ internal sealed class PrivateXServer : IDisposable
     }
 
     /// <summary>Starts Xvfb and waits until it accepts clients; null with a reason when it could not.</summary>
-    public static PrivateXServer? TryStart(string xvfb, out string? error)
+    public static PrivateXServer? TryStart(string xvfb, int width, int height, out string? error)
     {
         error = null;
         var info = new ProcessStartInfo(xvfb)
@@ -57,7 +57,9 @@ internal sealed class PrivateXServer : IDisposable
         // -displayfd lets the server pick a free display number and print it once it is ready,
         // so there is no race with other servers. -terminate ends it with its last client,
         // should this process die before it can stop the server itself.
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate" })
+        // The screen is at least 1280 x 1024 and always large enough to hold the whole window.
+        string screen = Math.Max(1280, width).ToString(CultureInfo.InvariantCulture) + "x" + Math.Max(1024, height).ToString(CultureInfo.InvariantCulture) + "x24";
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-terminate" })
         {
             info.ArgumentList.Add(a);
         }

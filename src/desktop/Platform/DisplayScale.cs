@@ -12,6 +12,38 @@ internal static partial class DisplayScale
     /// <summary>Environment variable holding a scale from 0.5 to 4.</summary>
     public const string OverrideVariable = "BIVU_SCALE";
 
+    /// <summary>The scale for a new window of a logical size: what the screen asks for, but never so large that the window leaves the screen.</summary>
+    public static float For(int width, int height)
+    {
+        float scale = Detect();
+        if (scale <= 1f)
+        {
+            return scale;
+        }
+
+        try
+        {
+            if (SDL_GetDisplayUsableBounds(0, out SdlRect usable) == 0 && usable.W > 0 && usable.H > 0)
+            {
+                return FitOnScreen(scale, width, height, usable.W, usable.H);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Unknown screen: keep the asked-for scale.
+        }
+
+        return scale;
+    }
+
+    /// <summary>The largest quarter step up to scale at which the window still fits in 95% of the usable screen, and at least 1.</summary>
+    public static float FitOnScreen(float scale, int width, int height, int screenWidth, int screenHeight)
+    {
+        float room = MathF.Min(screenWidth * 0.95f / width, screenHeight * 0.95f / height);
+        float fitted = MathF.Floor(MathF.Min(scale, room) * 4f) / 4f;
+        return Math.Max(1f, fitted);
+    }
+
     /// <summary>The scale for a new window; 1 when nothing says otherwise.</summary>
     public static float Detect()
     {
@@ -56,5 +88,17 @@ internal static partial class DisplayScale
     }
 
     [LibraryImport(SdlLibrary.Name)]
+    private static partial int SDL_GetDisplayUsableBounds(int displayIndex, out SdlRect rect);
+
+    [LibraryImport(SdlLibrary.Name)]
     private static partial int SDL_GetDisplayDPI(int displayIndex, out float diagonal, out float horizontal, out float vertical);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect
+    {
+        public int X;
+        public int Y;
+        public int W;
+        public int H;
+    }
 }

@@ -150,6 +150,13 @@ internal sealed class FontLibrary : IDisposable
             }
 
             bytes = File.ReadAllBytes(path);
+            if (TrueTypeCheck.Problem(bytes) is { } problem)
+            {
+                error = "not a usable TrueType font (" + problem + "): " + path;
+                bytes = null;
+                return false;
+            }
+
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -16,18 +16,38 @@ internal sealed class GpuCache : IDisposable
     private readonly Dictionary<EngineRenderTexture, (RenderTarget2D Gpu, int Version)> targets = new();
     private readonly Dictionary<EngineMesh, GpuMesh> meshes = new();
     private readonly List<object> dead = new();
+    private readonly HashSet<object> refused = new(ReferenceEqualityComparer.Instance);
+    private readonly TextWriter error;
     private MeshVertex[] vertexScratch = [];
     private Color[] pixelScratch = [];
     private int frames;
 
-    public GpuCache(GraphicsDevice device) => this.device = device;
-
-    /// <summary>The texture's GPU copy, with rows turned top-down and colours premultiplied for blending.</summary>
-    public Texture2D Texture(EngineTexture2D source)
+    public GpuCache(GraphicsDevice device, TextWriter error)
     {
+        this.device = device;
+        this.error = error;
+    }
+
+    /// <summary>The largest texture side the graphics profile allows.</summary>
+    public int MaxTextureSide => device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
+
+    /// <summary>The texture's GPU copy, with rows turned top-down and colours premultiplied for blending; null when the GPU cannot hold it.</summary>
+    public Texture2D? Texture(EngineTexture2D source)
+    {
+        if (refused.Contains(source))
+        {
+            return null;
+        }
+
         if (textures.TryGetValue(source, out var entry) && entry.Version == source.Version)
         {
             return entry.Gpu;
+        }
+
+        if (!Fits(source.Width, source.Height))
+        {
+            Refuse(source, source.Width, source.Height);
+            return null;
         }
 
         Texture2D gpu = entry.Gpu is { IsDisposed: false } old && old.Width == source.Width && old.Height == source.Height
@@ -60,13 +80,24 @@ internal sealed class GpuCache : IDisposable
         return gpu;
     }
 
-    /// <summary>The render texture's GPU surface, made again after it was released or resized.</summary>
-    public RenderTarget2D Target(EngineRenderTexture source, out bool fresh)
+    /// <summary>The render texture's GPU surface, made again after it was released or resized; null when the GPU cannot hold it.</summary>
+    public RenderTarget2D? Target(EngineRenderTexture source, out bool fresh)
     {
         fresh = false;
+        if (refused.Contains(source))
+        {
+            return null;
+        }
+
         if (targets.TryGetValue(source, out var entry) && entry.Version == source.Version && !entry.Gpu.IsDisposed)
         {
             return entry.Gpu;
+        }
+
+        if (!Fits(source.Width, source.Height))
+        {
+            Refuse(source, source.Width, source.Height);
+            return null;
         }
 
         entry.Gpu?.Dispose();
@@ -78,8 +109,9 @@ internal sealed class GpuCache : IDisposable
             _ => DepthFormat.Depth24Stencil8,
         };
 
-        // Preserved so cameras that clear only depth, or nothing, draw over the last picture.
-        var gpu = new RenderTarget2D(device, source.Width, source.Height, false, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
+        // Preserved so cameras that clear only depth, or nothing, draw over the last picture; mipmapped because
+        // the stage texture is shown much smaller than it is drawn, and plain sampling would leave jagged edges.
+        var gpu = new RenderTarget2D(device, source.Width, source.Height, true, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
 
         // A released texture is allocated again here; its version moves once more, and that is the one kept.
         source.Create();
@@ -195,6 +227,15 @@ internal sealed class GpuCache : IDisposable
         textures.Clear();
         targets.Clear();
         meshes.Clear();
+    }
+
+    private bool Fits(int width, int height) => width > 0 && height > 0 && width <= MaxTextureSide && height <= MaxTextureSide;
+
+    // Told once, then the texture is simply not drawn: a scene asking for too much must not stop the game.
+    private void Refuse(object source, int width, int height)
+    {
+        refused.Add(source);
+        error.WriteLine("bivu: a " + width + "x" + height + " texture is larger than this GPU profile allows (" + MaxTextureSide + "); it is not drawn.");
     }
 
     // Meshes that come without normals are lit with area-weighted face normals.

@@ -25,14 +25,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DesktopFontMetrics fonts;
     private readonly List<Camera> screenCameras = new();
 
-    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts)
+    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error)
     {
         this.device = device;
         this.fonts = fonts;
         painter = new UiPainter(device);
         meshes = new MeshPainter(device);
         uiMeshes = new UiMeshPainter(device);
-        cache = new GpuCache(device);
+        cache = new GpuCache(device, error);
     }
 
     /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase.</summary>
@@ -50,8 +50,11 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            RenderTarget2D target = cache.Target(camera.TargetTexture, out bool fresh);
-            DrawCamera(camera, view, target, fresh);
+            RenderTarget2D? target = cache.Target(camera.TargetTexture, out bool fresh);
+            if (target is not null)
+            {
+                DrawCamera(camera, view, target, fresh);
+            }
         }
 
         device.SetRenderTarget(null);
@@ -192,7 +195,14 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Texture2D texture = cache.Texture(sprite.Texture);
+        Texture2D? texture = cache.Texture(sprite.Texture);
+        if (texture is null)
+        {
+            painter.Fill(area, colour);
+            return;
+        }
+
+        painter.SetSmooth(sprite.Texture.FilterMode != FilterMode.Point);
         Rectangle source = Convert.SourceFromBottomLeft(sprite.Rect, sprite.Texture.Height);
         if (image.Type == ImageType.Sliced && image.ScreenBorder != System.Numerics.Vector4.Zero)
         {
@@ -221,6 +231,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        painter.SetSmooth(raw.Texture!.FilterMode != FilterMode.Point);
         Rect uv = raw.UvRect;
         var source = new Rectangle(
             (int)MathF.Round(uv.X * texture.Width),

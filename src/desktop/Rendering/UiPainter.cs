@@ -12,6 +12,7 @@ internal sealed class UiPainter : IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private Rectangle clip;
+    private SamplerState sampler = SamplerState.LinearClamp;
     private bool open;
 
     public UiPainter(GraphicsDevice device)
@@ -44,6 +45,7 @@ internal sealed class UiPainter : IDisposable
     public void Begin()
     {
         clip = device.Viewport.Bounds;
+        sampler = SamplerState.LinearClamp;
         Start();
     }
 
@@ -68,6 +70,20 @@ internal sealed class UiPainter : IDisposable
 
         End();
         clip = bounded;
+        Start();
+    }
+
+    /// <summary>Chooses nearest-pixel or smooth sampling for later textures; flushes only when it changes.</summary>
+    public void SetSmooth(bool smooth)
+    {
+        SamplerState wanted = smooth ? SamplerState.LinearClamp : SamplerState.PointClamp;
+        if (ReferenceEquals(wanted, sampler))
+        {
+            return;
+        }
+
+        End();
+        sampler = wanted;
         Start();
     }
 
@@ -139,7 +155,7 @@ internal sealed class UiPainter : IDisposable
     private void Start()
     {
         device.ScissorRectangle = clip;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Clipped);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, Clipped);
         open = true;
     }
 }
