@@ -31,6 +31,9 @@ internal abstract class PlayPreviewScene : IDesktopScene
             var opener = context.Engine.CreateObject("Preview opener").AddComponent<PreviewOpener>();
             opener.Shell = shell;
             opener.Open = Open;
+
+            // A screenshot shows a round a few frames after it began, however slowly the screen draws.
+            opener.AtFrame = context.Options.TakesScreenshot ? Math.Max(1, context.Options.Frames - 4) : 0;
         }
     }
 
@@ -39,17 +42,24 @@ internal abstract class PlayPreviewScene : IDesktopScene
 
     private sealed class PreviewOpener : Component
     {
+        private int frames;
+
         public BivuCompanionPlayController? Shell { get; set; }
 
         public Action<BivuCompanionPlayController>? Open { get; set; }
 
-        protected override void Start()
+        public int AtFrame { get; set; }
+
+        protected override void Update()
         {
-            if (Shell is not null)
+            if (frames++ != AtFrame || Shell is null)
             {
-                Shell.Initialize();
-                Open?.Invoke(Shell);
+                return;
             }
+
+            Shell.Initialize();
+            Open?.Invoke(Shell);
+            Enabled = false;
         }
     }
 }
