@@ -45,6 +45,9 @@ public sealed partial class BivuCompanionPlayController
         greetStatus = StatusChip(cards, "Greet count", 0, 0.325f, Blue);
         snackStatus = StatusChip(cards, "Snack count", 0.3375f, 0.6625f, Color.FromBytes(255, 222, 209));
         playStatus = StatusChip(cards, "Play count", 0.675f, 1, Green);
+
+        // The status line's box reaches into the chips on short screens: drawn after them it stays readable.
+        arStatus.Transform.SetAsLastSibling();
         speech = Label(p, "Companion speech", FirstSpeech, 0.06f, 0.49f, 0.94f, 0.57f, 18, TextAnchor.MiddleCenter, true);
         nextGoal = Label(p, "Next goal", "", 0.07f, 0.425f, 0.93f, 0.49f, 15, TextAnchor.MiddleCenter, true);
 
