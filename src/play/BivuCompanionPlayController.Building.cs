@@ -168,6 +168,7 @@ public sealed partial class BivuCompanionPlayController
         BuildBattle(root);
         BuildCollection(root);
         BuildThemes();
+        BuildChallengeScreens(root);
 
         var navigation = Panel(root, "Navigation background", 0, 0, 1, 0.1f, Navy);
         NavigationButton(navigation, 0, "내 비렌", Blue, () => Show(HomePage));

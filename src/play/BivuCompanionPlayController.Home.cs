@@ -105,6 +105,7 @@ public sealed partial class BivuCompanionPlayController
     // Filled by the challenge screens; with no challenge page built the buttons have nothing to open.
     private void StartChallenge(CompanionChallengeKind kind)
     {
+        challengeScreens?.StartChallenge(kind);
     }
 
     private void Care(CompanionCare action)

@@ -432,6 +432,7 @@ public sealed partial class BivuCompanionPlayController : Component
     {
         CancelCare();
         game?.CancelChallenge();
+        challengeScreens?.CancelPlay();
     }
 
     private bool VolleyballRunning() => game?.Challenge is { Kind: CompanionChallengeKind.Volleyball };
@@ -441,6 +442,7 @@ public sealed partial class BivuCompanionPlayController : Component
     // Hooks the challenge and friend screens fill; with those pages not built they have no work.
     private void TickChallenge(double t)
     {
+        challengeScreens?.TickChallenge(t);
     }
 
     private void PollFriends()
