@@ -83,14 +83,20 @@ start() {
   echo "$$" >"$root/owner"
   chmod 755 "$root"
   [ "$(id -u)" -eq 0 ] && chown postgres "$root"
-  as_owner "$bin/initdb" -D "$root/data" -U postgres -A trust -E UTF8 --no-locale >"$root/initdb.log" 2>&1 \
+  # A random password rather than trust: other users of this machine must not get a superuser for the run.
+  local password
+  password="$(od -An -N18 -tx1 /dev/urandom | tr -d ' \n')"
+  (umask 077; printf '%s\n' "$password" >"$root/password")
+  [ "$(id -u)" -eq 0 ] && chown postgres "$root/password"
+  as_owner "$bin/initdb" -D "$root/data" -U postgres -A scram-sha-256 --pwfile="$root/password" -E UTF8 --no-locale >"$root/initdb.log" 2>&1 \
     || { say "initdb failed: $(tail -n 3 "$root/initdb.log")"; return 1; }
+  rm -f "$root/password"
   local port tries
   for tries in 1 2 3; do
     port="$(free_port)" || continue
     if as_owner "$bin/pg_ctl" -D "$root/data" -l "$root/data/server.log" -w -t 30 \
         -o "-c listen_addresses=127.0.0.1 -p $port -k $root -c fsync=off -c max_connections=200" start >/dev/null 2>&1; then
-      export BIVU_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres;Pooling=true;Timeout=15"
+      export BIVU_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=postgres;Password=$password;Database=postgres;Pooling=true;Timeout=15"
       say "throw-away PostgreSQL on 127.0.0.1:$port"
       return 0
     fi
