@@ -82,10 +82,22 @@ internal static class HomeApi
             return Error(StatusCodes.Status429TooManyRequests, "too many attempts");
         }
 
-        var member = Membership.IsValidUserName(user) && PasswordHashing.IsAcceptablePassword(password)
-            ? await context.Store.FindMemberAsync(account, ct) : null;
-        // The app waits 5 seconds for a reply; rather a clear "busy" than a time-out.
-        if (!await context.PasswordChecks.WaitAsync(TimeSpan.FromSeconds(3), ct))
+        MemberRecord? member;
+        bool mayCheck;
+        try
+        {
+            member = Membership.IsValidUserName(user) && PasswordHashing.IsAcceptablePassword(password)
+                ? await context.Store.FindMemberAsync(account, ct) : null;
+            // The app waits 5 seconds for a reply; rather a clear "busy" than a time-out.
+            mayCheck = await context.PasswordChecks.WaitAsync(TimeSpan.FromSeconds(3), ct);
+        }
+        catch
+        {
+            // A database fault or a client gone before the check costs no try.
+            context.Throttle.Abandoned(account, address);
+            throw;
+        }
+        if (!mayCheck)
         {
             context.Throttle.Abandoned(account, address);
             return Error(StatusCodes.Status503ServiceUnavailable, "busy");
