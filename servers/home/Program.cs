@@ -51,7 +51,17 @@ internal static class HomeServerCommand
             Console.Error.WriteLine($"home-server: {problem}");
             return 2;
         }
-        return addMember ? await AddMemberAsync(options, settings) : await ServeAsync(options);
+        try
+        {
+            return addMember ? await AddMemberAsync(options, settings) : await ServeAsync(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+            or System.Data.Common.DbException or System.Security.Cryptography.CryptographicException)
+        {
+            // A port or folder in use, a database out of reach: one clear line, not a stack trace.
+            Console.Error.WriteLine($"home-server: {e.Message}");
+            return 1;
+        }
     }
 
     private static async Task<int> ServeAsync(HomeServerOptions options)

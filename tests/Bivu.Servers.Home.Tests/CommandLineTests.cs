@@ -24,6 +24,19 @@ public sealed class CommandLineTests
         Assert.True(await client.LoginAsync("mina", "pw from stdin"));
     }
 
+    [Fact]
+    public async Task APortInUseEndsWithOneClearLine()
+    {
+        using var dir = new TempDir();
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var (code, output) = await Run($"--data {dir.Path} --port {port}", "");
+        Assert.Equal(1, code);
+        Assert.Contains("address already in use", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
     private static async Task<(int Code, string Output)> Run(string arguments, string input)
     {
         var start = new ProcessStartInfo("dotnet")

@@ -21,6 +21,8 @@ public sealed class ContractTests(SharedServer shared) : IClassFixture<SharedSer
     [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Missing, "login", 403, false)]
     [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.OtherSession, "login", 403, false)]
     [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Garbage, "login", 403, false)]
+    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.OwnPlain, "login", 200, true)]
+    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.RandomPlain, "login", 403, false)]
     [InlineData("POST", "/api/login", Caller.Nobody, CsrfHeader.Missing, "login", 403, false)]
     [InlineData("POST", "/api/login", Caller.Foreign, CsrfHeader.Garbage, "login", 403, false)]
     [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "login-as-json", 415, false)]
@@ -46,6 +48,8 @@ public sealed class ContractTests(SharedServer shared) : IClassFixture<SharedSer
     [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Missing, "current", 403, false)]
     [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.OtherSession, "current", 403, false)]
     [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Garbage, "current", 403, false)]
+    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.OwnPlain, "current", 200, false)]
+    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.RandomPlain, "current", 403, false)]
     [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Own, "not-json", 400, false)]
     [InlineData("POST", "/api/ar/interactions", Caller.Anonymous, CsrfHeader.Own, "current", 401, false)]
     [InlineData("POST", "/api/ar/interactions", Caller.Foreign, CsrfHeader.Garbage, "current", 401, false)]
@@ -64,6 +68,8 @@ public sealed class ContractTests(SharedServer shared) : IClassFixture<SharedSer
             CsrfHeader.Own => client.Token,
             CsrfHeader.OtherSession => other.Token,
             CsrfHeader.Garbage => new string('A', 96),
+            CsrfHeader.OwnPlain => TokenForms.Secret(client.Token!),
+            CsrfHeader.RandomPlain => Guid.NewGuid().ToString("D"),
             _ => null,
         };
         var (bytes, type) = await Body(client, body);

@@ -74,13 +74,17 @@ public sealed class InteractionTests
     [InlineData("{\"anchorId\":\"@A\",\"expectedRevision\":0,\"requestId\":\"@R\",\"action\":\"PET\"} {}", 400)]          // trailing value
     [InlineData("{\"anchorId\":\"@A\",\"expectedRevision\":0,\"requestId\":\"@R\",\"action\":\"PET\"", 400)]              // cut short
     [InlineData("{\"anchorId\":\"@A\",\"expectedRevision\":0,\"requestId\":\"@R\",\"action\":\"PET\",\"x\":{\"y\":{\"z\":{\"w\":[]}}}}", 400)]   // too deep
+    [InlineData("{\"\\ud800\":1,\"anchorId\":\"@A\",\"expectedRevision\":0,\"requestId\":\"@R\",\"action\":\"PET\"}", 400)]    // lone surrogate in a name
+    [InlineData("{\"anchorId\":\"@A\",\"expectedRevision\":0,\"requestId\":\"@R\",\"action\":\"\\udc00\"}", 400)]              // and in a value
+    [InlineData("{\"@FF\":1,\"anchorId\":\"@A\",\"expectedRevision\":0,\"requestId\":\"@R\",\"action\":\"PET\"}", 400)]                // not UTF-8
     [InlineData("{\"anchorId\":\"@A\",\"expectedRevision\":0,\"requestId\":\"@R\",\"action\":\"PET\",\"note\":\"newer app\"}", 200)]            // extra member skipped
     public async Task MalformedInteractionsAreRefusedWhole(string template, int status)
     {
         await using var run = await Run.StartAsync();
         var before = await run.Client.StateAsync();
         var body = template.Replace("@A", before.Str("anchorId")).Replace("@R", Guid.NewGuid().ToString("D"));
-        var reply = await run.Client.InteractRawAsync(Encoding.UTF8.GetBytes(body));
+        // The templates are ASCII; "@FF" stands for a lone 0xFF byte, which no UTF-8 text contains.
+        var reply = await run.Client.InteractRawAsync(Encoding.Latin1.GetBytes(body.Replace("@FF", "\u00ff")));
         Assert.Equal(status, reply.Status);
         if (status != 200) Assert.Equal(before.Body, (await run.Client.StateAsync()).Body);
     }

@@ -104,6 +104,21 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task GuessesSentAllAtOnceGetNoMoreTriesThanTheLimit()
+    {
+        using var dir = new TempDir();
+        await using var server = await TestServers.StartAsync(new HomeServerOptions
+        {
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 200_000, MaxFailuresPerAccount = 3, MaxFailuresPerAddress = 100,
+        });
+        using var client = new HomeClient(server);
+        await client.CsrfAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => client.PostLoginAsync(TestServers.User, "guess-" + i)));
+        Assert.Equal(3, replies.Count(r => r.Status == 401));
+        Assert.Equal(13, replies.Count(r => r.Status == 429));
+    }
+
+    [Fact]
     public async Task NoSecretReachesTheLog()
     {
         using var dir = new TempDir();

@@ -1,3 +1,4 @@
+using Bivu.Servers.Home.Storage;
 using Bivu.Servers.Home.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -33,6 +34,27 @@ public sealed class StorageTests
         Assert.Equal(401, (await client.StateAsync()).Status);
         using var again = new HomeClient(server);
         Assert.True(await again.LoginAsync(TestServers.User, "a new password"));
+    }
+
+    [Fact]
+    public async Task ALookupThatOverlapsALogoutDoesNotBringTheSessionBack()
+    {
+        using var dir = new TempDir();
+        var sqlite = new SqliteHomeStore(dir.Path, ownFolder: false);
+        var pausing = new PausingStore(sqlite);
+        await using var store = new CachingHomeStore(pausing);
+        await store.InitializeAsync(CancellationToken.None);
+        var session = new SessionRecord("ab12", null, null, Guid.NewGuid().ToString("D"), ExpiresAt: 10_000);
+        await store.CreateSessionAsync(session, null, 0, CancellationToken.None);
+
+        var (read, resume) = pausing.HoldNextLookup();
+        var lookup = store.FindSessionAsync("ab12", 1, CancellationToken.None);
+        await read.WaitAsync(TimeSpan.FromSeconds(20));        // it has the row in hand
+        Assert.True(await store.DeleteSessionAsync("ab12", CancellationToken.None));
+        resume();
+        await lookup.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Null(await store.FindSessionAsync("ab12", 2, CancellationToken.None));
     }
 
     [Fact]

@@ -86,7 +86,8 @@ internal static class ArJson
             }
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return false;
         }
-        catch (JsonException)
+        // The reader throws InvalidOperationException for text it cannot turn into a string (bad UTF-8, lone surrogates).
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return false;
         }

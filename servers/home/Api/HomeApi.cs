@@ -75,18 +75,33 @@ internal static class HomeApi
 
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var account = Membership.UserKey(user);
-        if (context.Throttle.IsBlocked(account, address))
+        if (!context.Throttle.TryBegin(account, address))
         {
             log.LogWarning("Login throttled for a client at {Address}", address);
             http.Response.Headers.RetryAfter = ((int)context.Options.ThrottleWindow.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
             return Error(StatusCodes.Status429TooManyRequests, "too many attempts");
         }
 
-        var member = Membership.IsValidUserName(user) && PasswordHashing.IsAcceptablePassword(password)
-            ? await context.Store.FindMemberAsync(account, ct) : null;
-        // The app waits 5 seconds for a reply; rather a clear "busy" than a time-out.
-        if (!await context.PasswordChecks.WaitAsync(TimeSpan.FromSeconds(3), ct))
+        MemberRecord? member;
+        bool mayCheck;
+        try
+        {
+            member = Membership.IsValidUserName(user) && PasswordHashing.IsAcceptablePassword(password)
+                ? await context.Store.FindMemberAsync(account, ct) : null;
+            // The app waits 5 seconds for a reply; rather a clear "busy" than a time-out.
+            mayCheck = await context.PasswordChecks.WaitAsync(TimeSpan.FromSeconds(3), ct);
+        }
+        catch
+        {
+            // A database fault or a client gone before the check costs no try.
+            context.Throttle.Abandoned(account, address);
+            throw;
+        }
+        if (!mayCheck)
+        {
+            context.Throttle.Abandoned(account, address);
             return Error(StatusCodes.Status503ServiceUnavailable, "busy");
+        }
         bool verified;
         try
         {
@@ -98,11 +113,10 @@ internal static class HomeApi
         }
         if (!verified || member is null)
         {
-            context.Throttle.RecordFailure(account, address);
             log.LogInformation("Login refused for a client at {Address}", address);
             return Json(StatusCodes.Status401Unauthorized, w => w.WriteBoolean("authenticated", false));
         }
-        context.Throttle.RecordSuccess(account);
+        context.Throttle.Succeeded(account, address);
 
         // A new id and a new token secret: nothing known before login is worth anything after it.
         var id = SessionIds.New();

@@ -1,12 +1,15 @@
-using System.Collections.Concurrent;
-
 namespace Bivu.Servers.Home.Security;
 
-/// <summary>Counts failed logins per account and per client address in a fixed window; past the limit logins are refused unchecked.</summary>
+/// <summary>
+/// Counts failed logins per account and per client address in a fixed window; past the limit logins are refused unchecked.
+/// A try is counted when it begins, so guesses sent all at once cannot slip past the limit while the slow hash runs;
+/// a try that succeeds or is never checked is given back.
+/// </summary>
 internal sealed class LoginThrottle
 {
-    private readonly ConcurrentDictionary<string, Window> accounts = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Window> addresses = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private readonly Dictionary<string, Window> accounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Window> addresses = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
     private readonly TimeSpan length;
     private readonly int perAccount;
@@ -20,36 +23,61 @@ internal sealed class LoginThrottle
         this.perAddress = perAddress;
     }
 
-    public bool IsBlocked(string account, string address)
+    /// <summary>Takes one try for the account and the address; false, taking nothing, when either has none left in its window.</summary>
+    public bool TryBegin(string account, string address)
     {
         var now = time.GetUtcNow();
-        return Count(accounts, account, now) >= perAccount || Count(addresses, address, now) >= perAddress;
+        lock (gate)
+        {
+            if (Count(accounts, account, now) >= perAccount || Count(addresses, address, now) >= perAddress) return false;
+            Add(accounts, account, now);
+            Add(addresses, address, now);
+            if (accounts.Count + addresses.Count > 100_000) Sweep(now);
+            return true;
+        }
     }
 
-    public void RecordFailure(string account, string address)
+    /// <summary>A successful login clears the account's count and gives the address its try back (one address may try many accounts).</summary>
+    public void Succeeded(string account, string address)
     {
         var now = time.GetUtcNow();
-        Add(accounts, account, now);
-        Add(addresses, address, now);
-        if (accounts.Count + addresses.Count > 100_000) Sweep(now);
+        lock (gate)
+        {
+            accounts.Remove(account);
+            GiveBack(addresses, address, now);
+        }
     }
 
-    /// <summary>A successful login clears the account's count, not the address's (one address may try many accounts).</summary>
-    public void RecordSuccess(string account) => accounts.TryRemove(account, out _);
+    /// <summary>A try that never reached the password check counts for neither.</summary>
+    public void Abandoned(string account, string address)
+    {
+        var now = time.GetUtcNow();
+        lock (gate)
+        {
+            GiveBack(accounts, account, now);
+            GiveBack(addresses, address, now);
+        }
+    }
 
-    private int Count(ConcurrentDictionary<string, Window> map, string key, DateTimeOffset now)
+    private int Count(Dictionary<string, Window> map, string key, DateTimeOffset now)
         => map.TryGetValue(key, out var w) && now - w.Start < length ? w.Failures : 0;
 
-    private void Add(ConcurrentDictionary<string, Window> map, string key, DateTimeOffset now)
-        => map.AddOrUpdate(key, _ => new Window(now, 1),
-            (_, w) => now - w.Start < length ? w with { Failures = w.Failures + 1 } : new Window(now, 1));
+    private void Add(Dictionary<string, Window> map, string key, DateTimeOffset now)
+        => map[key] = map.TryGetValue(key, out var w) && now - w.Start < length ? w with { Failures = w.Failures + 1 } : new Window(now, 1);
+
+    private void GiveBack(Dictionary<string, Window> map, string key, DateTimeOffset now)
+    {
+        if (!map.TryGetValue(key, out var w) || now - w.Start >= length) return;
+        if (w.Failures <= 1) map.Remove(key);
+        else map[key] = w with { Failures = w.Failures - 1 };
+    }
 
     // Bounds memory under a flood of distinct names or addresses.
     private void Sweep(DateTimeOffset now)
     {
         foreach (var map in new[] { accounts, addresses })
-            foreach (var pair in map)
-                if (now - pair.Value.Start >= length) map.TryRemove(pair.Key, out _);
+            foreach (var key in map.Where(pair => now - pair.Value.Start >= length).Select(pair => pair.Key).ToList())
+                map.Remove(key);
     }
 
     private sealed record Window(DateTimeOffset Start, int Failures);

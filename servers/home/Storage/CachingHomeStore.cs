@@ -14,13 +14,15 @@ internal sealed class CachingHomeStore(IHomeStore inner) : IHomeStore
 
     private readonly ConcurrentDictionary<string, (SessionRecord Session, long ReadAt)> sessions = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Guid, ArStateRecord> states = new();
+    // Bumped around every removal: a lookup that overlapped one may hold a row that is already gone, and must not cache it.
+    private long invalidations;
 
     public Task InitializeAsync(CancellationToken ct) => inner.InitializeAsync(ct);
 
     public async Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct)
     {
         var status = await inner.AddMemberAsync(familyName, userKey, passwordHash, now, ct);
-        if (status == AddMemberStatus.PasswordChanged) sessions.Clear();
+        if (status == AddMemberStatus.PasswordChanged) Invalidate(() => sessions.Clear());
         return status;
     }
 
@@ -30,9 +32,10 @@ internal sealed class CachingHomeStore(IHomeStore inner) : IHomeStore
     {
         if (sessions.TryGetValue(idHash, out var hit) && now - hit.ReadAt < SessionTtlMilliseconds && now >= hit.ReadAt && hit.Session.ExpiresAt > now)
             return hit.Session;
+        var before = Interlocked.Read(ref invalidations);
         var session = await inner.FindSessionAsync(idHash, now, ct);
         if (session is null) sessions.TryRemove(idHash, out _);
-        else
+        else if (Interlocked.Read(ref invalidations) == before)
         {
             if (sessions.Count >= MaxEntries) sessions.Clear();
             sessions[idHash] = (session, now);
@@ -42,16 +45,21 @@ internal sealed class CachingHomeStore(IHomeStore inner) : IHomeStore
 
     public async Task CreateSessionAsync(SessionRecord fresh, string? replacedHash, long now, CancellationToken ct)
     {
-        if (replacedHash is not null) sessions.TryRemove(replacedHash, out _);
+        if (replacedHash is null)
+        {
+            await inner.CreateSessionAsync(fresh, replacedHash, now, ct);
+            return;
+        }
+        Invalidate(() => sessions.TryRemove(replacedHash, out _));
         await inner.CreateSessionAsync(fresh, replacedHash, now, ct);
-        if (replacedHash is not null) sessions.TryRemove(replacedHash, out _);
+        Invalidate(() => sessions.TryRemove(replacedHash, out _));
     }
 
     public async Task<bool> DeleteSessionAsync(string idHash, CancellationToken ct)
     {
-        sessions.TryRemove(idHash, out _);
+        Invalidate(() => sessions.TryRemove(idHash, out _));
         var deleted = await inner.DeleteSessionAsync(idHash, ct);
-        sessions.TryRemove(idHash, out _);
+        Invalidate(() => sessions.TryRemove(idHash, out _));
         return deleted;
     }
 
@@ -70,6 +78,12 @@ internal sealed class CachingHomeStore(IHomeStore inner) : IHomeStore
         var result = await inner.ApplyInteractionAsync(familyId, memberId, request, now, ct);
         if (result.State is { } state) Remember(familyId, state);
         return result;
+    }
+
+    private void Invalidate(Action remove)
+    {
+        Interlocked.Increment(ref invalidations);
+        remove();
     }
 
     // Writers may finish out of order; the cache only ever moves forward.

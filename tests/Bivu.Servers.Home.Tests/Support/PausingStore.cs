@@ -1,0 +1,51 @@
+using Bivu.Servers.Home.Storage;
+
+namespace Bivu.Servers.Home.Tests.Support;
+
+/// <summary>The real store, except that one session lookup can be held after it has read the database.</summary>
+internal sealed class PausingStore(IHomeStore inner) : IHomeStore
+{
+    private TaskCompletionSource? read;
+    private TaskCompletionSource? resume;
+
+    /// <summary>Holds the next session lookup; returns when it has read and a task that lets it go on.</summary>
+    public (Task Read, Action Resume) HoldNextLookup()
+    {
+        read = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        resume = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gate = resume;
+        return (read.Task, () => gate.TrySetResult());
+    }
+
+    public async Task<SessionRecord?> FindSessionAsync(string idHash, long now, CancellationToken ct)
+    {
+        var session = await inner.FindSessionAsync(idHash, now, ct);
+        if (Interlocked.Exchange(ref read, null) is { } done)
+        {
+            done.TrySetResult();
+            await resume!.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
+        }
+        return session;
+    }
+
+    public Task InitializeAsync(CancellationToken ct) => inner.InitializeAsync(ct);
+
+    public Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct)
+        => inner.AddMemberAsync(familyName, userKey, passwordHash, now, ct);
+
+    public Task<MemberRecord?> FindMemberAsync(string userKey, CancellationToken ct) => inner.FindMemberAsync(userKey, ct);
+
+    public Task CreateSessionAsync(SessionRecord fresh, string? replacedHash, long now, CancellationToken ct)
+        => inner.CreateSessionAsync(fresh, replacedHash, now, ct);
+
+    public Task<bool> DeleteSessionAsync(string idHash, CancellationToken ct) => inner.DeleteSessionAsync(idHash, ct);
+
+    public Task PurgeExpiredSessionsAsync(long now, CancellationToken ct) => inner.PurgeExpiredSessionsAsync(now, ct);
+
+    public Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct) => inner.GetStateAsync(familyId, ct);
+
+    public Task<InteractionResult> ApplyInteractionAsync(Guid familyId, Guid memberId, InteractionRequest request, long now, CancellationToken ct)
+        => inner.ApplyInteractionAsync(familyId, memberId, request, now, ct);
+
+    public ValueTask DisposeAsync() => inner.DisposeAsync();
+}
