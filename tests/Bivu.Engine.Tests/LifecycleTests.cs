@@ -236,6 +236,80 @@ public sealed class LifecycleTests
         Assert.Equal(["posted on " + Environment.CurrentManagedThreadId, "update"], log);
     }
 
+    [Fact]
+    public void AwaitInsideAComponentResumesOnTheFrameThreadAtTheNextFrame()
+    {
+        var h = new Headless();
+        var outer = SynchronizationContext.Current;
+        var log = new List<string>();
+        var fromWorker = new TaskCompletionSource<string>();
+        var started = false;
+        h.Engine.CreateObject("c").AddComponent(new Probe(
+            () =>
+            {
+                if (!started)
+                {
+                    started = true;
+                    _ = Run();
+                }
+            },
+            null));
+
+        h.Step();
+        Assert.Same(outer, SynchronizationContext.Current); // the frame's context is gone after the frame
+        Assert.Equal(["yield@1"], log);
+
+        h.Step();
+        Assert.Equal(["yield@1", "after yield@2"], log);
+
+        // Completed on another thread: the continuation still waits for a frame on this one.
+        var worker = new Thread(() => fromWorker.SetResult("done"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, log.Count);
+        h.Step();
+        Assert.Equal(["yield@1", "after yield@2", "done@3 on frame thread"], log);
+
+        async Task Run()
+        {
+            log.Add("yield@" + h.Engine.Time.FrameCount);
+            await Task.Yield();
+            log.Add("after yield@" + h.Engine.Time.FrameCount);
+            var result = await fromWorker.Task;
+            var thread = Environment.CurrentManagedThreadId == h.Engine.MainThreadId ? " on frame thread" : " on thread " + Environment.CurrentManagedThreadId;
+            log.Add(result + "@" + h.Engine.Time.FrameCount + thread);
+        }
+    }
+
+    [Fact]
+    public void AnAsyncCallbackThatFailsAfterAnAwaitIsReported()
+    {
+        var h = new Headless();
+        var errors = new List<Exception>();
+        h.Engine.ErrorRaised += errors.Add;
+        var started = false;
+        h.Engine.CreateObject("c").AddComponent(new Probe(
+            () =>
+            {
+                if (!started)
+                {
+                    started = true;
+                    Fail();
+                }
+            },
+            null));
+
+        h.Step(2);
+
+        Assert.Equal("late failure", Assert.Single(errors).Message);
+
+        static async void Fail()
+        {
+            await Task.Yield();
+            throw new InvalidOperationException("late failure");
+        }
+    }
+
     private sealed class Probe(Action? update, Action? late) : Component
     {
         protected internal override void Update() => update?.Invoke();
