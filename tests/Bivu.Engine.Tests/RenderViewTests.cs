@@ -64,6 +64,12 @@ public sealed class RenderViewTests
         Assert.Equal(0, p.X, 4);
         Assert.Equal(0, p.Y, 4);
         Assert.True(p.Z < 0);
+
+        // World +x stays on the right of the picture and +y on top, as the player sees the stage.
+        var right = Vector3.Transform(new Vector3(1, 1.3f, 2), cam.ViewMatrix);
+        var top = Vector3.Transform(new Vector3(0, 2.3f, 2), cam.ViewMatrix);
+        Assert.True(right.X > 0);
+        Assert.True(top.Y > 0);
     }
 
     [Fact]

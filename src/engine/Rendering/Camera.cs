@@ -76,9 +76,15 @@ public sealed class Camera : Component
     {
         get
         {
+            // The scene is left-handed (+x right, +y up, +z ahead); view space is right-handed and looks
+            // down −z, so forward is negated while right stays right. A plain look-at would mirror x.
             var t = Transform;
-            var eye = t.Position;
-            return Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up);
+            Vector3 eye = t.Position, right = t.Right, up = t.Up, forward = t.Forward;
+            return new Matrix4x4(
+                right.X, up.X, -forward.X, 0f,
+                right.Y, up.Y, -forward.Y, 0f,
+                right.Z, up.Z, -forward.Z, 0f,
+                -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1f);
         }
     }
 

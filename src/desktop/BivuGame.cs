@@ -1,0 +1,328 @@
+using Bivu.Desktop.Hosting;
+using Bivu.Desktop.Platform;
+using Bivu.Desktop.Rendering;
+using Bivu.Desktop.Scenes;
+using Bivu.Engine;
+using Bivu.Engine.Services;
+using Bivu.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Bivu.Desktop;
+
+/// <summary>
+/// The MonoGame window hosting the engine: portrait and resizable, it feeds input and the window size to the
+/// engine, steps one frame per tick, then draws the frame's cameras and canvases.
+/// </summary>
+internal sealed class BivuGame : Game
+{
+    private const string SettingsFile = "settings.json";
+    private const double CaretBlinkSeconds = 0.53;
+
+    /// <summary>Set to 1, a screenshot run also prints the bytes its steady frames allocated.</summary>
+    internal const string FrameStatsVariable = "BIVU_FRAME_STATS";
+
+    private readonly DesktopOptions options;
+    private readonly IReadOnlyDictionary<string, IDesktopScene> scenes;
+    private readonly string firstScene;
+    private readonly TextWriter output;
+    private readonly TextWriter error;
+    private readonly GraphicsDeviceManager graphics;
+    private Engine.Engine? engine;
+    private FontLibrary? fonts;
+    private DesktopFontMetrics? metrics;
+    private SceneRenderer? renderer;
+    private InputBridge? input;
+    private readonly float logicalScale;
+    private float lastPixelsPerUnit = -1f;
+    private Rect lastInputArea;
+    private int framesDrawn;
+    private bool quitDone;
+    private long steadyAllocated;
+
+    public BivuGame(DesktopOptions options, IReadOnlyDictionary<string, IDesktopScene> scenes, string firstScene, TextWriter output, TextWriter error)
+    {
+        this.options = options;
+        this.scenes = scenes;
+        this.firstScene = firstScene;
+        this.output = output;
+        this.error = error;
+        // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
+        float scale = options.TakesScreenshot ? 1f : DisplayScale.For(options.Width, options.Height);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
+            PreferredBackBufferHeight = (int)MathF.Round(options.Height * scale),
+            SynchronizeWithVerticalRetrace = !options.TakesScreenshot,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        logicalScale = scale;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "비렌 · Bivu";
+    }
+
+    /// <summary>The process exit code once the window has closed.</summary>
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnResized;
+        Activated += (_, _) => engine?.SetFocused(true);
+        Deactivated += (_, _) => engine?.SetFocused(false);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = FontLibrary.TryLoad(out string? why);
+        if (fonts is null)
+        {
+            Fail(why ?? "the fonts could not be loaded");
+            return;
+        }
+
+        metrics = new DesktopFontMetrics(fonts, error);
+        renderer = new SceneRenderer(GraphicsDevice, metrics, error);
+
+        engine = new Engine.Engine(new EngineOptions
+        {
+            ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth,
+            ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight,
+            Settings = OpenSettings(),
+            Clipboard = new DesktopClipboard(),
+            UrlOpener = new DesktopUrlOpener(),
+            FontMetrics = metrics,
+        });
+        engine.ErrorRaised += e => error.WriteLine("bivu: a component failed: " + e);
+        input = new InputBridge(Window, engine.Input);
+        UpdateScreen();
+
+        var context = new SceneContext(engine, options, new Font("Bivu UI", null));
+        SceneRegistry.RegisterAll(scenes, context);
+        engine.Scenes.LoadScene(firstScene);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (engine is null || input is null)
+        {
+            base.Update(gameTime);
+            return;
+        }
+
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
+        // A minimised window is the desktop's form of an app sent to the background.
+        engine.SetPaused(SdlWindowState.IsAway(Window.Handle));
+        UpdateScreen();
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
+        engine.Step();
+        PlaceInputMethod();
+        CountSteadyAllocation(allocatedBefore);
+        base.Update(gameTime);
+    }
+
+    // Screenshot runs can report what the second half of their frames allocated in this program's own code
+    // (engine step and drawing), so a test can hold the hot path to zero.
+    private void CountSteadyAllocation(long before)
+    {
+        if (options.TakesScreenshot && framesDrawn >= options.Frames / 2)
+        {
+            steadyAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    // Moves the input method's composition window next to the focused field whenever that field or its place changes.
+    private void PlaceInputMethod()
+    {
+        InputField? field = engine!.Events.Selected?.GetComponent<InputField>();
+        Rect area = field is { IsFocused: true, TargetGraphic: { } target } ? target.ScreenRect : default;
+        if (area == lastInputArea)
+        {
+            return;
+        }
+
+        lastInputArea = area;
+        SdlEventWatch.ClearComposition();
+        if (area.Width > 0)
+        {
+            Vector2 scale = PointerScale();
+            SdlTextInput.SetArea((int)(area.X / scale.X), (int)(area.Y / scale.Y), (int)(area.Width / scale.X), (int)(area.Height / scale.Y));
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (engine is null || renderer is null)
+        {
+            GraphicsDevice.Clear(XnaColor.Black);
+            return;
+        }
+
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
+        renderer.Render(engine, caretOn, SdlEventWatch.Composition);
+        CountSteadyAllocation(allocatedBefore);
+        framesDrawn++;
+        if (options.TakesScreenshot && framesDrawn >= options.Frames)
+        {
+            if (Environment.GetEnvironmentVariable(FrameStatsVariable) == "1")
+            {
+                output.WriteLine("bivu: steady frames allocated " + steadyAllocated.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            }
+
+            SaveScreenshot(options.ScreenshotPath!);
+            Exit();
+        }
+
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        QuitEngine();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        QuitEngine();
+        input?.Dispose();
+        renderer?.Dispose();
+        metrics?.DisposeLoaded();
+        fonts?.Dispose();
+        base.UnloadContent();
+    }
+
+    private void QuitEngine()
+    {
+        if (!quitDone && engine is not null)
+        {
+            quitDone = true;
+            engine.Quit();
+        }
+    }
+
+    private ISettingsStore OpenSettings()
+    {
+        string dir = options.ResolveDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return new SettingsStore(Path.Combine(dir, SettingsFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine("bivu: the settings folder " + dir + " cannot be used (" + e.Message + "); nothing will be saved this time.");
+            return new MemorySettingsStore();
+        }
+    }
+
+    // Keeps the engine's screen, density and text metrics in step with the back buffer.
+    private void UpdateScreen()
+    {
+        if (engine is null || metrics is null)
+        {
+            return;
+        }
+
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        engine.Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        Rectangle client = Window.ClientBounds;
+        float ratio = (client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f) * logicalScale;
+        engine.Screen.PixelRatio = ratio;
+        engine.Screen.Dpi = 96f * ratio;
+
+        float ppu = PixelsPerUnit(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (ppu != lastPixelsPerUnit)
+        {
+            lastPixelsPerUnit = ppu;
+            metrics.PixelsPerUnit = ppu;
+
+            // Assigning the metrics again tells the engine to lay every text out anew.
+            engine.FontMetrics = metrics;
+        }
+    }
+
+    // Texts are measured at the scale of the largest canvas scaler in use, the 420 x 840 reference by default.
+    private float PixelsPerUnit(int width, int height)
+    {
+        if (engine is not null)
+        {
+            IReadOnlyList<Canvas> canvases = engine.RenderView.Canvases;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                if (canvases[i].IsRootCanvas && canvases[i].ScaleFactor > 0f)
+                {
+                    return canvases[i].ScaleFactor;
+                }
+            }
+        }
+
+        return Math.Max(0.01f, Math.Min(width / (float)DesktopOptions.DefaultWidth, height / (float)DesktopOptions.DefaultHeight));
+    }
+
+    private Vector2 PointerScale()
+    {
+        Rectangle client = Window.ClientBounds;
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        return client.Width > 0 && client.Height > 0
+            ? new Vector2((float)pp.BackBufferWidth / client.Width, (float)pp.BackBufferHeight / client.Height)
+            : Vector2.One;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        int h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var pixels = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(pixels);
+        var rgba = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            rgba[i * 4] = pixels[i].R;
+            rgba[i * 4 + 1] = pixels[i].G;
+            rgba[i * 4 + 2] = pixels[i].B;
+            rgba[i * 4 + 3] = 255;
+        }
+
+        try
+        {
+            PngWriter.Save(path, w, h, rgba);
+            output.WriteLine("bivu: saved a " + w + "x" + h + " screenshot to " + Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error.WriteLine("bivu: could not save the screenshot: " + e.Message);
+            ExitCode = 1;
+        }
+    }
+
+    private void Fail(string message, int exitCode = 1)
+    {
+        error.WriteLine("bivu: " + message);
+        ExitCode = exitCode;
+        Exit();
+    }
+
+    private void OnResized(object? sender, EventArgs e)
+    {
+        Rectangle client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0)
+        {
+            return;
+        }
+
+        if (graphics.PreferredBackBufferWidth != client.Width || graphics.PreferredBackBufferHeight != client.Height)
+        {
+            graphics.PreferredBackBufferWidth = client.Width;
+            graphics.PreferredBackBufferHeight = client.Height;
+            graphics.ApplyChanges();
+        }
+    }
+}

@@ -1,0 +1,59 @@
+namespace Bivu.Desktop;
+
+/// <summary>What the command line asked the desktop program to do.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>The scene opened first when none is named.</summary>
+    public const string DefaultScene = "BivuCompanionPlay";
+
+    /// <summary>Logical window width used when no size is given.</summary>
+    public const int DefaultWidth = 420;
+
+    /// <summary>Logical window height used when no size is given.</summary>
+    public const int DefaultHeight = 840;
+
+    /// <summary>Name of the scene to open.</summary>
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Where to save a PNG of the back buffer before exiting, or null for a normal session.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>How many frames to render before the screenshot is taken.</summary>
+    public int Frames { get; init; } = 30;
+
+    /// <summary>Logical window width.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    /// <summary>Logical window height.</summary>
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Folder that holds the settings file; null means the per-user data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Opens every finished feature of the release catalog, not only those switched on.</summary>
+    public bool AllFeatures { get; init; }
+
+    /// <summary>True when a screenshot run was asked for.</summary>
+    public bool TakesScreenshot => ScreenshotPath is not null;
+
+    /// <summary>The settings folder to use: the given one or the per-user default.</summary>
+    public string ResolveDataDirectory() => DataDirectory ?? DefaultDataDirectory();
+
+    /// <summary>$XDG_DATA_HOME/bivu, else ~/.local/share/bivu (or the platform's local application data folder).</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "bivu");
+        }
+
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(local))
+        {
+            local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(local, "bivu");
+    }
+}

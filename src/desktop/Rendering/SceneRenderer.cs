@@ -1,0 +1,401 @@
+using Bivu.Engine;
+using Bivu.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Bivu.Engine.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Bivu.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of an engine's render view: every camera's meshes into its render texture (or the window),
+/// then every root canvas in sorting order with SpriteBatch. Steady frames allocate nothing.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    // Soft fill light so the shadowed side of a mesh is never pitch black.
+    private static readonly Vector3 Ambient = new(0.34f, 0.35f, 0.4f);
+
+    private readonly GraphicsDevice device;
+    private readonly UiPainter painter;
+    private readonly MeshPainter meshes;
+    private readonly UiMeshPainter uiMeshes;
+    private readonly GpuCache cache;
+    private readonly DesktopFontMetrics fonts;
+    private readonly List<Camera> screenCameras = new();
+
+    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        painter = new UiPainter(device);
+        meshes = new MeshPainter(device);
+        uiMeshes = new UiMeshPainter(device);
+        cache = new GpuCache(device, error);
+    }
+
+    /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase,
+    /// composition is the input method's unfinished text shown at that caret.</summary>
+    public void Render(Engine.Engine engine, bool caretVisible, string composition)
+    {
+        RenderView view = engine.RenderView;
+        screenCameras.Clear();
+        IReadOnlyList<Camera> cameras = view.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Camera camera = cameras[i];
+            if (camera.TargetTexture is null)
+            {
+                screenCameras.Add(camera);
+                continue;
+            }
+
+            RenderTarget2D? target = cache.Target(camera.TargetTexture, out bool fresh);
+            if (target is not null)
+            {
+                DrawCamera(camera, view, target, fresh);
+            }
+        }
+
+        device.SetRenderTarget(null);
+        device.Clear(XnaColor.Black);
+        for (int i = 0; i < screenCameras.Count; i++)
+        {
+            DrawCamera(screenCameras[i], view, null, fresh: false);
+        }
+
+        device.SetRenderTarget(null);
+        InputField? focused = FocusedField(engine);
+        painter.Begin();
+        IReadOnlyList<Canvas> canvases = view.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            Canvas canvas = canvases[c];
+            if (!canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            IReadOnlyList<Graphic> drawables = canvas.Drawables;
+            for (int i = 0; i < drawables.Count; i++)
+            {
+                DrawGraphic(drawables[i], focused, caretVisible, composition);
+            }
+        }
+
+        painter.End();
+        cache.EndFrame();
+        fonts.TrimGlyphCaches();
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        uiMeshes.Dispose();
+        meshes.Dispose();
+        painter.Dispose();
+    }
+
+    private static InputField? FocusedField(Engine.Engine engine)
+    {
+        InputField? field = engine.Events.Selected?.GetComponent<InputField>();
+        return field is { IsFocused: true, IsActiveAndEnabled: true } ? field : null;
+    }
+
+    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh)
+    {
+        ClearOptions clear = camera.ClearFlags switch
+        {
+            CameraClearFlags.SolidColor => ClearOptions.Target | ClearOptions.DepthBuffer,
+            CameraClearFlags.Depth => ClearOptions.DepthBuffer,
+            _ => 0,
+        };
+        if (fresh)
+        {
+            clear |= ClearOptions.Target | ClearOptions.DepthBuffer;
+        }
+
+        Transform t = camera.Transform;
+        Matrix viewMatrix = XnaConvert.ViewFor(t.Position, t.Right, t.Up, t.Forward);
+        // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
+        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix));
+        meshes.SetAmbient(Ambient);
+
+        IReadOnlyList<Light> lights = view.Lights;
+        int lit = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light light = lights[i];
+            if (light.Type != LightType.Directional || (light.CullingMask & camera.CullingMask) == 0)
+            {
+                continue;
+            }
+
+            meshes.AddDirectionalLight(XnaConvert.Xna(light.Direction), XnaConvert.Rgb(light.Color) * Math.Max(0f, light.Intensity));
+            lit++;
+        }
+
+        if (lit == 0)
+        {
+            // A scene without lights still shows its shapes: a key light from above, behind the camera.
+            meshes.AddDirectionalLight(XnaConvert.Xna(t.Forward - t.Up * 0.8f + t.Right * 0.3f), new Vector3(0.8f));
+        }
+
+        IReadOnlyList<MeshRenderer> renderers = camera.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            Engine.Mesh? mesh = r.Mesh;
+            if (mesh is null || mesh.IsDestroyed)
+            {
+                continue;
+            }
+
+            GpuMesh? gpu = cache.Mesh(mesh);
+            if (gpu is null)
+            {
+                continue;
+            }
+
+            Material? m = r.Material;
+            EngineColor colour = m?.Color ?? EngineColor.White;
+            Vector3 emission = m is { EmissionEnabled: true } ? XnaConvert.Rgb(m.EmissionColor) : Vector3.Zero;
+            meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
+        }
+
+        meshes.EndCamera();
+    }
+
+    private void DrawGraphic(Graphic g, InputField? focused, bool caretVisible, string composition)
+    {
+        // While a syllable is being composed into an empty field, its placeholder would sit under it.
+        if (composition.Length > 0 && focused is not null && ReferenceEquals(g, focused.Placeholder))
+        {
+            return;
+        }
+
+        switch (g)
+        {
+            case Image image:
+                DrawImage(image);
+                break;
+            case RawImage raw:
+                DrawRaw(raw);
+                break;
+            case Text text:
+                InputField? owner = focused is not null && ReferenceEquals(focused.TextComponent, text) ? focused : null;
+                DrawText(text, owner, caretVisible, composition);
+                break;
+            case MeshGraphic mesh:
+                DrawUiMesh(mesh);
+                break;
+        }
+    }
+
+    private void DrawImage(Image image)
+    {
+        RectangleF area = XnaConvert.Window(image.ScreenRect);
+        XnaColor colour = XnaConvert.Premultiplied(image.FinalColor);
+        Sprite? sprite = image.Sprite;
+        if (sprite is null || sprite.Texture.IsDestroyed)
+        {
+            painter.Fill(area, colour);
+            return;
+        }
+
+        Texture2D? texture = cache.Texture(sprite.Texture);
+        if (texture is null)
+        {
+            painter.Fill(area, colour);
+            return;
+        }
+
+        painter.SetSmooth(sprite.Texture.FilterMode != FilterMode.Point);
+        Rectangle source = XnaConvert.SourceFromBottomLeft(sprite.Rect, sprite.Texture.Height);
+        if (image.Type == ImageType.Sliced && image.ScreenBorder != System.Numerics.Vector4.Zero)
+        {
+            painter.DrawNineSlice(texture, source, sprite.Border, image.ScreenBorder, area, colour);
+        }
+        else
+        {
+            painter.Draw(texture, source, area, colour);
+        }
+    }
+
+    private void DrawRaw(RawImage raw)
+    {
+        RectangleF area = XnaConvert.Window(raw.ScreenRect);
+        XnaColor colour = XnaConvert.Premultiplied(raw.FinalColor);
+        Texture2D? texture = raw.Texture switch
+        {
+            RenderTexture rt when !rt.IsDestroyed => cache.Target(rt, out _),
+            Engine.Texture2D t when !t.IsDestroyed => cache.Texture(t),
+            _ => null,
+        };
+
+        if (texture is null)
+        {
+            painter.Fill(area, colour);
+            return;
+        }
+
+        painter.SetSmooth(raw.Texture!.FilterMode != FilterMode.Point);
+        Rect uv = raw.UvRect;
+        var source = new Rectangle(
+            (int)MathF.Round(uv.X * texture.Width),
+            (int)MathF.Round((1f - uv.YMax) * texture.Height),
+            (int)MathF.Round(uv.Width * texture.Width),
+            (int)MathF.Round(uv.Height * texture.Height));
+        painter.Draw(texture, source, area, colour);
+    }
+
+    private void DrawText(Text text, InputField? caretOwner, bool caretVisible, string composition)
+    {
+        IReadOnlyList<TextLine> lines = text.Lines;
+        if (lines.Count == 0 && caretOwner is null)
+        {
+            return;
+        }
+
+        float scale = text.ScaleFactor;
+        Rect box = text.ScreenRect;
+        Font font = text.ResolvedFont;
+        float pixelSize = text.ResolvedFontSize * scale;
+        FontStashSharp.SpriteFontBase face = fonts.Face(font, pixelSize, text.FontStyle);
+        float thicken = fonts.NeedsSyntheticBold(font, text.FontStyle) ? FontLibrary.SyntheticBoldOffset(pixelSize) : 0f;
+        XnaColor colour = XnaConvert.Premultiplied(text.FinalColor);
+
+        // Lines only spill out of their box in overflow modes or for a word wider than the box; clip those.
+        bool spills = false;
+        for (int i = 0; i < lines.Count && !spills; i++)
+        {
+            TextLine line = lines[i];
+            spills = line.X < -0.5f || line.X + line.Width > text.CanvasRect.Width + 0.5f
+                || line.Y + text.ResolvedLineHeight > text.CanvasRect.Height + 0.5f;
+        }
+
+        if (spills && text.HorizontalOverflow == HorizontalWrapMode.Wrap && text.VerticalOverflow == VerticalWrapMode.Truncate)
+        {
+            float pad = text.ResolvedLineHeight * scale * 0.3f;
+            painter.SetClip(new RectangleF(box.X - 1f, box.Y - pad, box.Width + 2f, box.Height + 2f * pad).ToCovering());
+        }
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            TextLine line = lines[i];
+            painter.Text(face, line.Content, new Vector2(box.X + line.X * scale, box.Y + line.Y * scale), colour, thicken);
+        }
+
+        if (caretOwner is not null)
+        {
+            DrawCaret(text, caretOwner, lines, face, scale, box, colour, thicken, caretVisible, composition);
+        }
+
+        painter.SetClip(device.Viewport.Bounds);
+    }
+
+    // The caret sits before the character at the field's caret index, found by walking the laid-out lines.
+    private void DrawCaret(
+        Text text,
+        InputField field,
+        IReadOnlyList<TextLine> lines,
+        FontStashSharp.SpriteFontBase face,
+        float scale,
+        Rect box,
+        XnaColor colour,
+        float thicken,
+        bool caretVisible,
+        string composition)
+    {
+        float x, y;
+        float height = text.ResolvedLineHeight * scale;
+        string content = text.Content;
+        int caret = Math.Clamp(field.CaretPosition, 0, content.Length);
+        if (lines.Count == 0)
+        {
+            int column = (int)text.Alignment % 3;
+            int row = (int)text.Alignment / 3;
+            x = column switch { 0 => box.X, 1 => box.X + box.Width * 0.5f, _ => box.XMax };
+            y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - height) * 0.5f, _ => box.YMax - height };
+        }
+        else
+        {
+            int from = 0;
+            TextLine at = lines[^1];
+            int atStart = Math.Max(0, content.Length - at.Content.Length);
+            for (int i = 0; i < lines.Count; i++)
+            {
+                TextLine line = lines[i];
+                int start = content.IndexOf(line.Content, from, StringComparison.Ordinal);
+                if (start < 0)
+                {
+                    break;
+                }
+
+                from = start + line.Content.Length;
+                if (caret <= from)
+                {
+                    at = line;
+                    atStart = start;
+                    break;
+                }
+            }
+
+            int offset = Math.Clamp(caret - atStart, 0, at.Content.Length);
+            float before = fonts.MeasureWidth(at.Content.AsSpan(0, offset), text.ResolvedFont, text.ResolvedFontSize, text.FontStyle);
+            x = box.X + (at.X + before) * scale;
+            y = box.Y + at.Y * scale;
+        }
+
+        float width = MathF.Max(1f, MathF.Round(scale * 1.5f));
+        if (composition.Length > 0)
+        {
+            // The syllable still being composed sits at the caret, underlined, until the input method commits it.
+            float composed = fonts.MeasureWidth(composition, text.ResolvedFont, text.ResolvedFontSize, text.FontStyle) * scale;
+            painter.Text(face, composition, new Vector2(x, y), colour, thicken);
+            painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.9f), MathF.Max(width, composed), width), colour);
+            x += composed;
+        }
+
+        if (caretVisible)
+        {
+            painter.Fill(new RectangleF(MathF.Round(x), MathF.Round(y + height * 0.12f), width, MathF.Round(height * 0.76f)), colour);
+        }
+    }
+
+    private void DrawUiMesh(MeshGraphic graphic)
+    {
+        UIMesh mesh = graphic.Mesh;
+        IReadOnlyList<UIVertex> verts = mesh.Vertices;
+        IReadOnlyList<int> tris = mesh.Indices;
+        if (verts.Count == 0 || tris.Count < 3)
+        {
+            return;
+        }
+
+        Rect box = graphic.ScreenRect;
+        System.Numerics.Vector2 pivot = graphic.RectTransform.Pivot;
+        float scale = graphic.ScaleFactor;
+        float px = box.X + pivot.X * box.Width;
+        float py = box.Y + (1f - pivot.Y) * box.Height;
+        EngineColor tint = graphic.FinalColor;
+        var (vertices, indices) = uiMeshes.Reserve(verts.Count, tris.Count);
+        for (int i = 0; i < verts.Count; i++)
+        {
+            UIVertex v = verts[i];
+            vertices[i] = new VertexPositionColor(
+                new Vector3(px + v.Position.X * scale, py - v.Position.Y * scale, 0f),
+                XnaConvert.Premultiplied(v.Color * tint));
+        }
+
+        for (int i = 0; i < tris.Count; i++)
+        {
+            indices[i] = tris[i];
+        }
+
+        painter.Suspend();
+        uiMeshes.Draw(verts.Count, tris.Count - tris.Count % 3, painter.Clip);
+        painter.Resume();
+    }
+}

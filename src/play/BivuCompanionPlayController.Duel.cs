@@ -1,0 +1,128 @@
+using Bivu.Engine;
+using Bivu.Engine.UI;
+using Bivu.Rules;
+
+namespace Bivu.Play;
+
+// The duel page against the AI coach: turn-based, driven only by button presses.
+public sealed partial class BivuCompanionPlayController
+{
+    internal const string StartLog = "AI 의도는 턴 전에 정해져요.\n집중 중에 반짝을 맞으면 피해가 1 늘어요.";
+    internal const string NoDuelState = "규칙형 AI 코치와 반짝 대전\n최대 5턴 · 남은 체력이 높으면 승리\n반짝=공격 / 방어=막기 / 집중=충전";
+
+    private readonly Button[] moves = new Button[3];
+    private Text? duelStatus;
+    private Text? duelLog;
+    private Button? battleStart;
+
+    private void BuildBattle(Transform root)
+    {
+        var duel = Panel(root, "AI duel", 0, 0.105f, 1, 0.895f, Color.Clear);
+        duelPage = duel.GameObject;
+        var p = duel;
+        duelStatus = Label(p, "Duel state", "", 0.05f, 0.7f, 0.95f, 0.95f, 19, TextAnchor.UpperCenter, true);
+        duelLog = Label(p, "Duel log", "", 0.05f, 0.27f, 0.95f, 0.43f, 15, TextAnchor.MiddleCenter, false);
+        moves[(int)CompanionMove.Spark] = Action(p, "Spark", 0.04f, 0.13f, 0.335f, 0.26f, () => Turn(CompanionMove.Spark), Blue);
+        moves[(int)CompanionMove.Guard] = Action(p, "Guard", 0.353f, 0.13f, 0.648f, 0.26f, () => Turn(CompanionMove.Guard), Green);
+        moves[(int)CompanionMove.Focus] = Action(p, "Focus", 0.666f, 0.13f, 0.96f, 0.26f, () => Turn(CompanionMove.Focus), Color.FromBytes(255, 224, 138));
+        battleStart = Action(p, "Start duel", 0.12f, 0.015f, 0.88f, 0.13f, StartBattle, Ivory);
+        SetButtonCaption(p, "Spark", "반짝\n공격 2 / 에너지 -1");
+        SetButtonCaption(p, "Guard", "방어\n피해 방어 / +1");
+        SetButtonCaption(p, "Focus", "집중\n에너지 +2");
+        SetButtonCaption(p, "Start duel", "AI와 시작 / 다시 놀기");
+    }
+
+    private void StartBattle()
+    {
+        if (game is null)
+        {
+            return;
+        }
+
+        game.BeginBattle();
+        lastLog = StartLog;
+        Refresh();
+    }
+
+    private void Turn(CompanionMove move)
+    {
+        if (game is null)
+        {
+            return;
+        }
+
+        game.SetDay(DayToday());
+        if (!game.Turn(move) || game.Battle is not { } battle)
+        {
+            return;
+        }
+
+        lastLog = "나: " + MoveName(battle.LastPlayerMove) + " / AI: " + MoveName(battle.LastAiMove)
+            + "\n내 피해 " + battle.LastPlayerDamage + " · AI 피해 " + battle.LastAiDamage;
+        React(battle.LastAiDamage > 0 ? "HAPPY" : "WAVE");
+        Coach?.PlayServerReaction(battle.LastPlayerDamage > 0 ? "HAPPY" : "WAVE");
+        if (battle.Result != CompanionResult.Playing)
+        {
+            Save();
+            ApplyDecoration();
+        }
+
+        Refresh();
+    }
+
+    private void RefreshBattle()
+    {
+        if (game is null)
+        {
+            return;
+        }
+
+        var battle = game.Battle;
+        string state;
+        var running = battle is { Result: CompanionResult.Playing };
+        if (battle is null)
+        {
+            state = NoDuelState;
+        }
+        else if (running)
+        {
+            state = (battle.Turns + 1) + " / 5턴    AI 코치 " + (battle.Coach + 1)
+                + "\n나  체력 " + battle.PlayerHealth + " / 에너지 " + battle.PlayerEnergy
+                + "    AI  체력 " + battle.AiHealth + " / " + battle.AiEnergy
+                + "\nAI 다음 기술: " + MoveName(battle.NextMove);
+        }
+        else
+        {
+            var head = battle.Result switch
+            {
+                CompanionResult.Won => "멋진 전략! 승리했어요",
+                CompanionResult.Draw => "좋은 한 판! 무승부예요",
+                _ => "좋은 도전이었어요!",
+            };
+            state = head + "\n나 체력 " + battle.PlayerHealth + " : AI 체력 " + battle.AiHealth + "\n다시 놀거나 쉬어도 좋아요.";
+        }
+
+        if (duelStatus is not null)
+        {
+            duelStatus.Content = state;
+        }
+
+        if (duelLog is not null)
+        {
+            duelLog.Content = lastLog;
+        }
+
+        for (var i = 0; i < moves.Length; i++)
+        {
+            if (moves[i] is { } button)
+            {
+                button.Interactable = running && battle!.CanUse((CompanionMove)i);
+            }
+        }
+
+        if (battleStart is not null)
+        {
+            battleStart.Interactable = !running;
+        }
+    }
+}

@@ -1,0 +1,469 @@
+using System.Numerics;
+using Bivu.Ar;
+using Bivu.Engine;
+using Bivu.Engine.Services;
+using Bivu.Engine.UI;
+using Bivu.Rules;
+using Bivu.Visual;
+
+namespace Bivu.Play;
+
+/// <summary>
+/// The one component of the local play scene: owns the companion game, builds the whole interface in code,
+/// switches pages, drives every timer from one late tick and saves the progress record after each change.
+/// Lifecycle: start → Initialize; late update → tick; pause → cancel play and save; quit → save;
+/// destroy → release the stage texture.
+/// </summary>
+public sealed partial class BivuCompanionPlayController : Component
+{
+    /// <summary>Text colour.</summary>
+    public static readonly Color Navy = Color.FromBytes(38, 39, 89);
+
+    /// <summary>Backgrounds and neutral buttons.</summary>
+    public static readonly Color Ivory = Color.FromBytes(242, 240, 255);
+
+    /// <summary>Blue buttons and chips.</summary>
+    public static readonly Color Blue = Color.FromBytes(142, 218, 255);
+
+    /// <summary>Green buttons and chips.</summary>
+    public static readonly Color Green = Color.FromBytes(155, 238, 200);
+
+    /// <summary>The display layer the stage camera films.</summary>
+    public const int StageLayer = 30;
+
+    internal const string HomePage = "home";
+    internal const string BattlePage = "battle";
+    internal const string CollectionPage = "collection";
+    internal const string FriendsPage = "friends";
+    internal const string WorldsPage = "worlds";
+    internal const string ChallengePage = "challenge";
+
+    internal const string FirstLog = "AI의 다음 기술을 보고 선택해요. 시간 제한은 없어요.";
+    internal const string SaveWarning = "저장 공간을 확인해 주세요 · 이번 기록이 사라질 수 있어요";
+    internal const string SaveNormal = "이 기기의 놀이 기록 · 가족 성장과 별개예요";
+    internal const string ScreenPlay = "화면 놀이";
+
+    internal const string NoticeText = "주변을 먼저 살펴봐요.\n보호자와 안전한 실내에서 멈춰서 놀아요.\n도로·계단·장애물·다른 사람을 조심해요.\n\n카메라 권한과 Google Play AR 서비스가 필요해요.\nGoogle ARCore에는 Google 약관과\n개인정보처리방침이 적용돼요.\n\n12cm 마커 한 장을 비추면 만날 수 있어요.\nAR가 안 되어도 화면 놀이는 계속할 수 있어요.";
+
+    private CompanionGame? game;
+    private bool initialized;
+    private bool savingFailed;
+    private string page = HomePage;
+    private Rect lastSafe;
+    private string lastLog = FirstLog;
+    private int pendingCare = -1;
+    private double careRemaining;
+
+    private RectTransform? safeArea;
+    private GameObject? roomBackground;
+    private GameObject? stageFrame;
+    private RawImage? stageImage;
+    private RenderTexture? stageTexture;
+    private Text? summary;
+    private Text? saveLine;
+    private GameObject? titleObject;
+    private GameObject? xpTrail;
+    private GameObject? homePage;
+    private GameObject? duelPage;
+    private GameObject? collectionPage;
+    private GameObject? friendsPage = null;
+    private GameObject? worldsPage = null;
+    private GameObject? challengePage = null;
+    private GameObject? notice;
+    private BivuCompanionGarden? garden;
+
+    /// <summary>Font for every label; the engine's built-in font when empty.</summary>
+    public Font? Font { get; set; }
+
+    /// <summary>Camera that films the companion (layer 30) into the stage texture.</summary>
+    public Camera? StageCamera { get; set; }
+
+    /// <summary>The player's companion body.</summary>
+    public BivuProceduralVisual? Hero { get; set; }
+
+    /// <summary>The AI coach's body.</summary>
+    public BivuProceduralVisual? Coach { get; set; }
+
+    /// <summary>Decoration holder of the stage companion.</summary>
+    public BivuCompanionDecoration? HeroDecoration { get; set; }
+
+    /// <summary>Decoration holder of the AR companion.</summary>
+    public BivuCompanionDecoration? ArDecoration { get; set; }
+
+    /// <summary>The local AR companion controller.</summary>
+    public BivuCompanionArController? Ar { get; set; }
+
+    /// <summary>Address of the app's privacy page; nothing opens while it is empty.</summary>
+    public string PrivacyUrl { get; set; } = "";
+
+    /// <summary>Address of the AR service provider's privacy policy.</summary>
+    public string ArPrivacyUrl { get; set; } = "https://policies.google.com/privacy";
+
+    /// <summary>Address of the AR service provider's terms.</summary>
+    public string ArTermsUrl { get; set; } = "https://policies.google.com/terms";
+
+    /// <summary>The companion game (null before start-up).</summary>
+    public CompanionGame? Game => game;
+
+    internal string Page => page;
+
+    internal bool SavingFailed => savingFailed;
+
+    internal int PendingCare => pendingCare;
+
+    internal double CareRemaining => careRemaining;
+
+    internal string LastLog => lastLog;
+
+    internal RenderTexture? StageTexture => stageTexture;
+
+    /// <summary>The Korean name of a duel move.</summary>
+    public static string MoveName(CompanionMove move) => move switch
+    {
+        CompanionMove.Spark => "반짝",
+        CompanionMove.Guard => "방어",
+        CompanionMove.Focus => "집중",
+        _ => "",
+    };
+
+    /// <summary>The device's local date as year × 10000 + month × 100 + day.</summary>
+    public static int LocalDay()
+    {
+        var now = DateTime.Now;
+        return now.Year * 10000 + now.Month * 100 + now.Day;
+    }
+
+    /// <summary>One-time start-up: load, build the game, the interface, the garden and the decoration, show home.</summary>
+    public void Initialize()
+    {
+        if (initialized)
+        {
+            return;
+        }
+
+        initialized = true;
+        game = new CompanionGame(Load(), DayToday());
+        foreach (var body in new[] { Hero, Coach })
+        {
+            if (body is not null)
+            {
+                body.EnsureVisuals();
+                BivuCompanionDecoration.SetLayer(body.Transform, StageLayer);
+            }
+        }
+
+        BuildUi();
+        BuildGarden();
+        ApplyDecoration();
+        Show(HomePage);
+        if (StartPage != HomePage && StartPage is BattlePage or CollectionPage)
+        {
+            Show(StartPage);
+        }
+    }
+
+    /// <summary>The page shown once start-up has shown home ("home", "battle" or "collection"); the scene may pick another for a screenshot view.</summary>
+    public string StartPage { get; set; } = HomePage;
+
+    /// <summary>Turns local AR on as if the player had confirmed the safety notice; nothing happens without an AR controller.</summary>
+    public void ConfirmArNotice()
+    {
+        if (initialized)
+        {
+            StartArFromNotice();
+        }
+    }
+
+    /// <summary>Clock source for the local day; tests replace it.</summary>
+    internal Func<int> DayToday { get; set; } = LocalDay;
+
+    /// <inheritdoc/>
+    protected override void Start() => Initialize();
+
+    /// <inheritdoc/>
+    protected override void LateUpdate()
+    {
+        if (!initialized)
+        {
+            return;
+        }
+
+        UpdateSafeArea();
+        PollFriends();
+        TickPlay(Engine.Time.UnscaledDeltaTime);
+        var arShowing = page == HomePage && Ar is { Requested: true };
+        var friendStage = FriendStageVisible();
+        SetActive(garden?.GameObject, !VolleyballRunning());
+        var stageShown = !arShowing && friendStage && page != ChallengePage;
+        if (stageImage is not null && stageImage.Enabled != stageShown)
+        {
+            stageImage.Enabled = stageShown;
+        }
+
+        SetActive(roomBackground, !arShowing);
+        if (arStatus is not null)
+        {
+            arStatus.Content = Ar is null ? ScreenPlay : Ar.Status;
+        }
+
+        if (StageCamera is not null)
+        {
+            var renders = !arShowing && friendStage && (page != ChallengePage || game?.Challenge is null || VolleyballRunning());
+            if (StageCamera.Enabled != renders)
+            {
+                StageCamera.Enabled = renders;
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !initialized)
+        {
+            return;
+        }
+
+        CancelPlay();
+        Save();
+        PauseFriends();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnApplicationQuit()
+    {
+        if (initialized)
+        {
+            Save();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        DisposeFriends();
+        if (StageCamera is { IsDestroyed: false } && StageCamera.TargetTexture == stageTexture)
+        {
+            StageCamera.TargetTexture = null;
+        }
+
+        if (stageTexture is not null)
+        {
+            stageTexture.Release();
+            stageTexture.Destroy();
+            stageTexture = null;
+        }
+    }
+
+    private CompanionProgress? Load()
+    {
+        try
+        {
+            return CompanionProgressJson.Read(Engine.Settings.GetString(CompanionProgressJson.StorageKey, ""));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // An unreadable store is the same as no saved record; the next save writes a good one.
+            return null;
+        }
+    }
+
+    private void Save()
+    {
+        if (game is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Engine.Settings.SetString(CompanionProgressJson.StorageKey, CompanionProgressJson.Write(game.Progress));
+            savingFailed = !Engine.Settings.Save();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            savingFailed = true;
+        }
+    }
+
+    private void Show(string value)
+    {
+        if (page == FriendsPage && value != FriendsPage)
+        {
+            LeaveFriends();
+        }
+
+        if (page == ChallengePage && value != ChallengePage)
+        {
+            CancelPlay();
+        }
+
+        CancelCare();
+        Ar?.StopAr();
+        page = value;
+        SetActive(homePage, value == HomePage);
+        SetActive(duelPage, value == BattlePage);
+        SetActive(collectionPage, value == CollectionPage);
+        SetActive(friendsPage, value == FriendsPage);
+        SetActive(worldsPage, value == WorldsPage);
+        SetActive(challengePage, value == ChallengePage);
+
+        var header = value is not (ChallengePage or FriendsPage);
+        SetActive(titleObject, header);
+        SetActive(summary?.GameObject, header);
+        SetActive(saveLine?.GameObject, header);
+        SetActive(xpTrail, header);
+
+        friendsPage?.RectTransform.SetAnchors(0, 0.105f, 1, value == FriendsPage ? 0.975f : 0.865f);
+        if (stageFrame is not null)
+        {
+            if (value is HomePage or CollectionPage)
+            {
+                stageFrame.RectTransform.SetAnchors(0.02f, 0.49f, 0.98f, 0.785f);
+            }
+            else
+            {
+                stageFrame.RectTransform.SetAnchors(0.02f, 0.39f, 0.98f, 0.86f);
+            }
+        }
+
+        SetActive(notice, false);
+        var duel = value is BattlePage or FriendsPage;
+        if (Hero is not null)
+        {
+            var p = Hero.Transform.LocalPosition;
+            Hero.Transform.LocalPosition = new Vector3(duel ? -0.37f : 0, p.Y, p.Z);
+            Hero.Transform.LocalScale = new Vector3(duel ? 0.72f : 1);
+        }
+
+        SetActive(Coach?.GameObject, duel);
+        PollFriends();
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (game is null)
+        {
+            return;
+        }
+
+        if (summary is not null)
+        {
+            summary.Content = "Lv." + game.Level + "  놀이 숙련     " + game.Progress.proficiencyXp + " / " + game.NextLevelXp + " XP";
+        }
+
+        if (saveLine is not null)
+        {
+            saveLine.Content = savingFailed ? SaveWarning : SaveNormal;
+        }
+
+        RefreshCultivation();
+        RefreshBattle();
+    }
+
+    private void UpdateSafeArea()
+    {
+        var screen = Engine.Screen;
+        var safe = screen.SafeArea;
+        if (safeArea is null || safe == lastSafe || screen.Width == 0 || screen.Height == 0)
+        {
+            return;
+        }
+
+        lastSafe = safe;
+        safeArea.SetAnchors(safe.X / screen.Width, safe.Y / screen.Height, safe.XMax / screen.Width, safe.YMax / screen.Height);
+    }
+
+    private void React(string reaction)
+    {
+        Hero?.PlayServerReaction(reaction);
+        if (Ar is { Tracking: true, Visual: { } arVisual })
+        {
+            arVisual.PlayServerReaction(reaction);
+        }
+    }
+
+    private void RequestAr()
+    {
+        if (Ar is null)
+        {
+            return;
+        }
+
+        if (Ar.Requested)
+        {
+            Ar.StopAr();
+        }
+        else
+        {
+            SetActive(notice, true);
+        }
+    }
+
+    private void StartArFromNotice()
+    {
+        SetActive(notice, false);
+        Ar?.StartAr();
+    }
+
+    private void OpenLink(string url)
+    {
+        if (!string.IsNullOrEmpty(url))
+        {
+            Engine.UrlOpener.Open(url);
+        }
+    }
+
+    // Nothing in the play scene opens the family scene in this release: the button is never interactable, and
+    // whatever opens it later must first prepare the family return button.
+    private void OpenFamily()
+    {
+    }
+
+    private void TickPlay(double t)
+    {
+        TickCare(t);
+        TickChallenge(t);
+    }
+
+    // Cancels the running care action and drops the current round unbooked.
+    private void CancelPlay()
+    {
+        CancelCare();
+        game?.CancelChallenge();
+    }
+
+    private bool VolleyballRunning() => game?.Challenge is { Kind: CompanionChallengeKind.Volleyball };
+
+    private bool FriendStageVisible() => page != FriendsPage;
+
+    // Hooks the challenge and friend screens fill; with those pages not built they have no work.
+    private void TickChallenge(double t)
+    {
+    }
+
+    private void PollFriends()
+    {
+    }
+
+    private void LeaveFriends()
+    {
+    }
+
+    private void PauseFriends()
+    {
+    }
+
+    private void DisposeFriends()
+    {
+    }
+
+    private static void SetActive(GameObject? go, bool value)
+    {
+        if (go is not null && go.ActiveSelf != value)
+        {
+            go.SetActive(value);
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using StbImageSharp;
+
+namespace Bivu.Desktop.Tests;
+
+/// <summary>The play scene in a real window: home, duel and room pages at a phone size and a wide size.</summary>
+public sealed class PlayWindowTests
+{
+    // Anchors of the full-screen safe area on the desktop (x0, y0, x1, y1, origin bottom left).
+    private static readonly (float, float, float, float) Title = (0.05f, 0.94f, 0.95f, 0.99f);
+    private static readonly (float, float, float, float) Navigation = (0f, 0f, 1f, 0.1f);
+    private static readonly (float, float, float, float) HomeButton = (0.03f, 0.02f, 0.23f, 0.085f);
+
+    [XvfbFact]
+    public void HomeDuelAndRoomShowLegibleTextAndTheCompanion()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-play-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach ((int w, int h) in new[] { (420, 840), (1280, 720) })
+            {
+                foreach ((string scene, float stageY0, float stageY1, int bodies) in new[]
+                {
+                    ("BivuCompanionPlay", 0.49f, 0.785f, 1),
+                    ("BivuCompanionPlay.battle", 0.39f, 0.86f, 2),
+                    ("BivuCompanionPlay.collection", 0.49f, 0.785f, 1),
+                })
+                {
+                    var shot = Take(scene, w, h, dataDir);
+                    var where = scene + " at " + w + "x" + h;
+                    Assert.Equal((w, h), (shot.Width, shot.Height));
+                    float s = Math.Min(w / 420f, h / 840f);
+
+                    // The title's Korean glyphs: dark ink over a good stretch of its box.
+                    var title = shot.Box(Title);
+                    Assert.True(shot.Count(title, p => Luma(p) < 110) > 250 * s * s, "too little title ink: " + where);
+                    Assert.True(shot.Columns(title, p => Luma(p) < 110) > 100 * s, "title ink too narrow: " + where);
+
+                    // The navigation bar is on screen, Navy, with dark captions on its four buttons.
+                    var nav = shot.Box(Navigation);
+                    Assert.True(shot.Count(nav, p => Near(p, 38, 39, 89, 10)) > (nav.X1 - nav.X0) * (nav.Y1 - nav.Y0) / 20, "navigation bar missing: " + where);
+                    var home = shot.Box(HomeButton);
+                    Assert.True(shot.Count(home, p => Luma(p) < 110) > 40 * s * s, "the first navigation caption is missing: " + where);
+
+                    // The companion's sky-blue body fills part of the square stage inside its frame.
+                    var frame = shot.Box((0.02f, stageY0, 0.98f, stageY1));
+                    int side = Math.Min(frame.X1 - frame.X0, frame.Y1 - frame.Y0);
+                    int sx = (frame.X0 + frame.X1 - side) / 2, sy = (frame.Y0 + frame.Y1 - side) / 2;
+                    var stage = (sx, sy, sx + side, sy + side);
+                    int body = shot.Count(stage, p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
+                    Assert.True(body > side * side * bodies / 60, $"too little of the companion on the stage: {where}: {body}");
+                }
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    private static Shot Take(string scene, int w, int h, string dataDir)
+    {
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        // The room view also runs with every finished feature open, so that switch is exercised with the scene.
+        string[] args = ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
+        (int code, string output, string error) = DesktopProcess.Run(scene.EndsWith(".collection", StringComparison.Ordinal) ? [.. args, "--all-features"] : args);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.DoesNotContain("failed", error);
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        return new Shot(image.Width, image.Height, image.Data);
+    }
+
+    private static int Luma((byte R, byte G, byte B) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
+
+    private static bool Near((byte R, byte G, byte B) p, int r, int g, int b, int tolerance) =>
+        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+
+    private sealed record Shot(int Width, int Height, byte[] Rgba)
+    {
+        private (byte R, byte G, byte B) At(int x, int y)
+        {
+            int i = (y * Width + x) * 4;
+            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+        }
+
+        public (int X0, int Y0, int X1, int Y1) Box((float X0, float Y0, float X1, float Y1) a) => (
+            (int)MathF.Ceiling(a.X0 * Width),
+            (int)MathF.Ceiling((1f - a.Y1) * Height),
+            (int)MathF.Floor(a.X1 * Width),
+            (int)MathF.Floor((1f - a.Y0) * Height));
+
+        public int Count((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
+            {
+                for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
+                {
+                    n += test(At(x, y)) ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+
+        public int Columns((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
+        {
+            int n = 0;
+            for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
+            {
+                for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
+                {
+                    if (test(At(x, y)))
+                    {
+                        n++;
+                        break;
+                    }
+                }
+            }
+
+            return n;
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Bivu.Play.Tests;
+
+public sealed class SteadyFrameTests
+{
+    [Theory]
+    [InlineData("내 비렌")]
+    [InlineData("AI 코치")]
+    [InlineData("내 방")]
+    public void SteadyPlayFramesAllocateNothing(string page)
+    {
+        var rig = new PlayRig();
+        var h = rig.Driver;
+        Assert.True(h.Click(page));
+        h.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void SteadyArFramesAllocateNothing()
+    {
+        var rig = new PlayRig();
+        rig.StartArThroughNotice();
+        rig.Driver.Step(10);
+        Assert.True(rig.Ar!.Tracking);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Driver.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
