@@ -76,6 +76,34 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("fresh", new SettingsStore(FilePath).GetString("a"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the file went away before the save: nothing to keep, the save still works
+    public void FileUnreadableAtStartIsKeptAsideInsteadOfOverwritten(bool goneBeforeSave)
+    {
+        var good = new SettingsStore(FilePath);
+        good.SetString("bivu.companion.practice.v1", "years of play");
+        Assert.True(good.Save());
+        var before = File.ReadAllText(FilePath);
+
+        var store = new SettingsStore(FilePath, new FailingFileSystem(FailingFileSystem.Stage.Read));
+        Assert.Equal(SettingsLoadStatus.Unreadable, store.LoadStatus);
+        store.SetString("bivu.companion.practice.v1", "fresh start");
+        if (goneBeforeSave)
+        {
+            File.Delete(FilePath);
+        }
+
+        Assert.True(store.Save());
+        Assert.Equal(!goneBeforeSave, File.Exists(store.CorruptCopyPath));
+        if (!goneBeforeSave)
+        {
+            Assert.Equal(before, File.ReadAllText(store.CorruptCopyPath));
+        }
+
+        Assert.Equal("fresh start", new SettingsStore(FilePath).GetString("bivu.companion.practice.v1"));
+    }
+
     public sealed class FailingFileSystem(FailingFileSystem.Stage stage) : IFileSystem
     {
         private readonly PhysicalFileSystem real = new();
@@ -85,9 +113,10 @@ public sealed class SettingsStoreTests : IDisposable
             Write = 0,
             Flush = 1,
             Replace = 2,
+            Read = 3,
         }
 
-        public string? ReadAllText(string path) => real.ReadAllText(path);
+        public string? ReadAllText(string path) => stage == Stage.Read ? throw new IOException("read failed") : real.ReadAllText(path);
 
         public Stream Create(string path) => stage == Stage.Write ? new HalfStream(real.Create(path)) : real.Create(path);
 

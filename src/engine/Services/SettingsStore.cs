@@ -57,10 +57,18 @@ public sealed class SettingsStore : ISettingsStore
         try
         {
             files.CreateDirectory(dir);
-            if (LoadStatus == SettingsLoadStatus.Corrupt && !corruptKept)
+            if (LoadStatus is SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable && !corruptKept)
             {
-                // Keep the damaged file beside the new one for a person to look at, instead of overwriting it.
-                files.Replace(Path, CorruptCopyPath);
+                // Keep the damaged or unreadable file beside the new one for a person to look at, instead of
+                // overwriting it; one that has gone away meanwhile leaves nothing to keep.
+                try
+                {
+                    files.Replace(Path, CorruptCopyPath);
+                }
+                catch (FileNotFoundException)
+                {
+                }
+
                 corruptKept = true;
             }
 
