@@ -150,7 +150,10 @@ public sealed class Engine
         try
         {
             Time.BeginFrame();
-            while (posted.TryDequeue(out var action))
+            // Only what was queued before the frame: an action (or a resumed await) that queues more waits for the
+            // next frame instead of keeping this one from ever ending.
+            var count = posted.Count;
+            for (var i = 0; i < count && posted.TryDequeue(out var action); i++)
             {
                 try
                 {

@@ -260,21 +260,25 @@ public sealed class LifecycleTests
         Assert.Equal(["yield@1"], log);
 
         h.Step();
-        Assert.Equal(["yield@1", "after yield@2"], log);
+        Assert.Equal(["yield@1", "after yield@2"], log); // a yield inside a resumed continuation waits for the next frame too
+        h.Step();
+        Assert.Equal(["yield@1", "after yield@2", "again@3"], log);
 
         // Completed on another thread: the continuation still waits for a frame on this one.
         var worker = new Thread(() => fromWorker.SetResult("done"));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
-        Assert.Equal(2, log.Count);
+        Assert.Equal(3, log.Count);
         h.Step();
-        Assert.Equal(["yield@1", "after yield@2", "done@3 on frame thread"], log);
+        Assert.Equal(["yield@1", "after yield@2", "again@3", "done@4 on frame thread"], log);
 
         async Task Run()
         {
             log.Add("yield@" + h.Engine.Time.FrameCount);
             await Task.Yield();
             log.Add("after yield@" + h.Engine.Time.FrameCount);
+            await Task.Yield();
+            log.Add("again@" + h.Engine.Time.FrameCount);
             var result = await fromWorker.Task;
             var thread = Environment.CurrentManagedThreadId == h.Engine.MainThreadId ? " on frame thread" : " on thread " + Environment.CurrentManagedThreadId;
             log.Add(result + "@" + h.Engine.Time.FrameCount + thread);
@@ -299,7 +303,7 @@ public sealed class LifecycleTests
             },
             null));
 
-        h.Step(2);
+        h.Step(3); // resumes in frame 2; the failure is posted back and reported in frame 3
 
         Assert.Equal("late failure", Assert.Single(errors).Message);
 
