@@ -36,17 +36,19 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FailingFileSystem.Stage.Write)]    // disk full half-way through the bytes
-    [InlineData(FailingFileSystem.Stage.Flush)]    // flush to disk fails
-    [InlineData(FailingFileSystem.Stage.Replace)]  // rename refused
-    public void FailedSaveReportsFalseAndLeavesThePreviousFileReadable(FailingFileSystem.Stage stage)
+    [InlineData(FailingFileSystem.Stage.Write, false)]    // disk full half-way through the bytes
+    [InlineData(FailingFileSystem.Stage.Flush, false)]    // flush to disk fails
+    [InlineData(FailingFileSystem.Stage.Replace, false)]  // rename refused
+    [InlineData(FailingFileSystem.Stage.Write, true)]     // a file unreadable at start stays where it was
+    [InlineData(FailingFileSystem.Stage.Flush, true)]
+    public void FailedSaveReportsFalseAndLeavesThePreviousFileReadable(FailingFileSystem.Stage stage, bool unreadableAtStart)
     {
         var good = new SettingsStore(FilePath);
         good.SetString("key", "old value");
         Assert.True(good.Save());
         var before = File.ReadAllText(FilePath);
 
-        var fs = new FailingFileSystem(stage);
+        var fs = unreadableAtStart ? new FailingFileSystem(stage, FailingFileSystem.Stage.Read) : new FailingFileSystem(stage);
         var store = new SettingsStore(FilePath, fs);
         store.SetString("key", new string('n', 100_000));
 
@@ -104,7 +106,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("fresh start", new SettingsStore(FilePath).GetString("bivu.companion.practice.v1"));
     }
 
-    public sealed class FailingFileSystem(FailingFileSystem.Stage stage) : IFileSystem
+    public sealed class FailingFileSystem(params FailingFileSystem.Stage[] stages) : IFileSystem
     {
         private readonly PhysicalFileSystem real = new();
 
@@ -116,13 +118,13 @@ public sealed class SettingsStoreTests : IDisposable
             Read = 3,
         }
 
-        public string? ReadAllText(string path) => stage == Stage.Read ? throw new IOException("read failed") : real.ReadAllText(path);
+        public string? ReadAllText(string path) => stages.Contains(Stage.Read) ? throw new IOException("read failed") : real.ReadAllText(path);
 
-        public Stream Create(string path) => stage == Stage.Write ? new HalfStream(real.Create(path)) : real.Create(path);
+        public Stream Create(string path) => stages.Contains(Stage.Write) ? new HalfStream(real.Create(path)) : real.Create(path);
 
         public void FlushToDisk(Stream stream)
         {
-            if (stage == Stage.Flush)
+            if (stages.Contains(Stage.Flush))
             {
                 throw new IOException("flush failed");
             }
@@ -132,7 +134,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         public void Replace(string source, string destination)
         {
-            if (stage == Stage.Replace)
+            if (stages.Contains(Stage.Replace))
             {
                 throw new UnauthorizedAccessException("rename refused");
             }

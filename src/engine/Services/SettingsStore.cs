@@ -57,10 +57,17 @@ public sealed class SettingsStore : ISettingsStore
         try
         {
             files.CreateDirectory(dir);
+            var bytes = Serialize();
+            using (var stream = files.Create(temp))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                files.FlushToDisk(stream);
+            }
+
             if (LoadStatus is SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable && !corruptKept)
             {
-                // Keep the damaged or unreadable file beside the new one for a person to look at, instead of
-                // overwriting it; one that has gone away meanwhile leaves nothing to keep.
+                // Only once the new record is safely written: keep the damaged or unreadable file beside it for a person
+                // to look at, instead of overwriting it; one that has gone away meanwhile leaves nothing to keep.
                 try
                 {
                     files.Replace(Path, CorruptCopyPath);
@@ -70,13 +77,6 @@ public sealed class SettingsStore : ISettingsStore
                 }
 
                 corruptKept = true;
-            }
-
-            var bytes = Serialize();
-            using (var stream = files.Create(temp))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                files.FlushToDisk(stream);
             }
 
             files.Replace(temp, Path);
