@@ -321,7 +321,7 @@ public sealed class Engine
     internal void MarkStructureChanged() => StructureVersion++;
 
     // Awaits inside callbacks resume on the frame thread at a later frame instead of on a pool thread.
-    private System.Threading.SynchronizationContext? EnterContext()
+    internal System.Threading.SynchronizationContext? EnterContext()
     {
         var outer = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);

@@ -66,7 +66,12 @@ public sealed class LifecycleTests
             h.Engine.Scenes.DontDestroyOnLoad(kept);
             h.Engine.CreateObject("gone").AddComponent(new Recorder { Log = log });
         });
-        h.Register("second", _ => h.Engine.CreateObject("fresh").AddComponent(new Recorder { Log = log }));
+        SynchronizationContext? duringBuild = null;
+        h.Register("second", _ =>
+        {
+            duringBuild = SynchronizationContext.Current;
+            h.Engine.CreateObject("fresh").AddComponent(new Recorder { Log = log });
+        });
         h.Load("first");
         var kept = h.Find("kept");
         var gone = h.Find("gone");
@@ -82,6 +87,7 @@ public sealed class LifecycleTests
         Assert.DoesNotContain("kept:OnDestroy", log);
         Assert.Contains("kept:Update", log);
         Assert.Equal("second", h.Engine.Scenes.ActiveScene.Name);
+        Assert.Same(h.Engine.SynchronizationContext, duringBuild); // awaits begun while building resume on the frame thread
     }
 
     [Fact]
