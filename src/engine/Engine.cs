@@ -114,7 +114,7 @@ public sealed class Engine
     /// <summary>The thread that created the engine (the main thread).</summary>
     public int MainThreadId { get; }
 
-    /// <summary>The context that forwards continuations to this engine's frame queue; current while the engine runs component callbacks.</summary>
+    /// <summary>The context that forwards continuations to this engine's frame queue; current while a frame, a pause or focus report, or a scene load between frames runs.</summary>
     public EngineSynchronizationContext SynchronizationContext { get; }
 
     internal Hierarchy Hierarchy { get; }

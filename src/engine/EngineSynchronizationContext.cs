@@ -2,8 +2,8 @@ namespace Bivu.Engine;
 
 /// <summary>
 /// Sends work back to an engine's main thread: posted callbacks join the engine's queue and run at the start of
-/// the next frame, so an <c>await</c> inside a component resumes on the main thread. The engine installs it while
-/// it runs component callbacks.
+/// the next frame, so an <c>await</c> inside a component resumes on the main thread. The engine makes it current
+/// while it steps a frame, reports pause or focus, or loads a scene between frames.
 /// </summary>
 public sealed class EngineSynchronizationContext : SynchronizationContext
 {

@@ -292,6 +292,26 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void SendFromAnotherThreadWaitsForAFrameToRunIt()
+    {
+        var h = new Headless();
+        int? ranOn = null;
+        var worker = new Thread(() => h.Engine.SynchronizationContext.Send(_ => ranOn = Environment.CurrentManagedThreadId, null)) { IsBackground = true };
+        worker.Start();
+
+        // Frames until the worker's call has run and returned (bounded, so a fault cannot hang the run).
+        for (var i = 0; i < 1000 && !worker.Join(10); i++)
+        {
+            h.Step();
+        }
+
+        Assert.False(worker.IsAlive);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        h.Engine.SynchronizationContext.Send(_ => ranOn = -1, null); // on the frame thread it runs at once
+        Assert.Equal(-1, ranOn);
+    }
+
+    [Fact]
     public void AnAsyncCallbackThatFailsAfterAnAwaitIsReported()
     {
         var h = new Headless();
