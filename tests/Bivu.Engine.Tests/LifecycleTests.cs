@@ -227,6 +227,31 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void LoadingASceneFromAPauseCallbackLetsTheBroadcastFinish()
+    {
+        var log = new List<string>();
+        var h = new Headless();
+        h.Register("next", _ => h.Engine.CreateObject("fresh"));
+        h.Engine.CreateObject("first").AddComponent(new PauseLoader(() => h.Engine.Scenes.LoadScene("next")));
+        h.Engine.CreateObject("second").AddComponent(new Recorder { Log = log });
+        h.Engine.CreateObject("third").AddComponent(new Recorder { Log = log });
+        h.Step();
+        log.Clear();
+
+        h.Engine.SetPaused(true);
+        h.Step();
+
+        // The load destroyed the others before their turn; nothing is told twice or fails.
+        Assert.Equal(["second:OnDisable", "second:OnDestroy", "third:OnDisable", "third:OnDestroy"], log);
+        Assert.NotNull(h.TryFind("fresh"));
+    }
+
+    private sealed class PauseLoader(Action onPause) : Component
+    {
+        protected internal override void OnApplicationPause(bool paused) => onPause();
+    }
+
+    [Fact]
     public void ActionsPostedFromOtherThreadsRunOnTheFrameThreadBeforeUpdates()
     {
         var h = new Headless();
