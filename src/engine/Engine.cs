@@ -38,6 +38,7 @@ public sealed class Engine
         Input = new Input();
         Events = new EventSystem(this);
         MainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext = new EngineSynchronizationContext(this);
     }
 
     /// <summary>Raised for an exception thrown by a component callback or routine; without a handler the exception is rethrown.</summary>
@@ -113,6 +114,9 @@ public sealed class Engine
     /// <summary>The thread that created the engine (the main thread).</summary>
     public int MainThreadId { get; }
 
+    /// <summary>The context that forwards continuations to this engine's frame queue; current while a frame, a pause or focus report, or a scene load between frames runs.</summary>
+    public EngineSynchronizationContext SynchronizationContext { get; }
+
     internal Hierarchy Hierarchy { get; }
 
     internal Lifecycle Lifecycle { get; }
@@ -141,11 +145,15 @@ public sealed class Engine
             return;
         }
 
+        var outer = EnterContext();
         InFrame = true;
         try
         {
             Time.BeginFrame();
-            while (posted.TryDequeue(out var action))
+            // Only what was queued before the frame: an action (or a resumed await) that queues more waits for the
+            // next frame instead of keeping this one from ever ending.
+            var count = posted.Count;
+            for (var i = 0; i < count && posted.TryDequeue(out var action); i++)
             {
                 try
                 {
@@ -169,14 +177,16 @@ public sealed class Engine
             Lifecycle.FlushDestroyed();
             UpdateLayout();
             RenderView.Refresh();
+            InFrame = false;
+            InFramePhaseDone = false;
+            Renderer?.Render(RenderView);
         }
         finally
         {
             InFrame = false;
             InFramePhaseDone = false;
+            System.Threading.SynchronizationContext.SetSynchronizationContext(outer);
         }
-
-        Renderer?.Render(RenderView);
     }
 
     /// <summary>Brings the interface layout up to date now (it is otherwise done once per frame).</summary>
@@ -188,7 +198,15 @@ public sealed class Engine
         if (paused != IsPaused && !HasQuit)
         {
             IsPaused = paused;
-            Lifecycle.BroadcastPause(paused);
+            var outer = EnterContext();
+            try
+            {
+                Lifecycle.BroadcastPause(paused);
+            }
+            finally
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(outer);
+            }
         }
     }
 
@@ -198,7 +216,15 @@ public sealed class Engine
         if (focused != IsFocused && !HasQuit)
         {
             IsFocused = focused;
-            Lifecycle.BroadcastFocus(focused);
+            var outer = EnterContext();
+            try
+            {
+                Lifecycle.BroadcastFocus(focused);
+            }
+            finally
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(outer);
+            }
         }
     }
 
@@ -293,6 +319,14 @@ public sealed class Engine
     }
 
     internal void MarkStructureChanged() => StructureVersion++;
+
+    // Awaits inside callbacks resume on the frame thread at a later frame instead of on a pool thread.
+    internal System.Threading.SynchronizationContext? EnterContext()
+    {
+        var outer = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        return outer;
+    }
 
     internal void Report(Exception e)
     {

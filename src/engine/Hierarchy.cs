@@ -114,6 +114,8 @@ internal sealed class Hierarchy
         {
             c.Parent = rect;
             rect.ChildList.Add(c);
+            // The new transform starts dirty, so later moves stop at it: its children must be dirty too.
+            c.MarkWorldDirty();
         }
 
         old.ChildList.Clear();

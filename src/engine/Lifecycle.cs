@@ -14,6 +14,7 @@ internal sealed class Lifecycle
     private readonly List<Component> destroyComponents = new();
     private readonly Dictionary<Type, (bool Update, bool Late)> overrides = new();
     private bool compactNeeded;
+    private int broadcasting;
     private int nextIndex;
 
     public Lifecycle(Engine engine) => this.engine = engine;
@@ -126,8 +127,9 @@ internal sealed class Lifecycle
             destroyObjects.Clear();
         }
 
-        // Never shrink the lists while a frame is walking them (Quit or DestroyImmediate from a callback).
-        if (compactNeeded && (!engine.InFrame || engine.InFramePhaseDone))
+        // Never shrink the lists while a frame or a broadcast is walking them (Quit, DestroyImmediate or a scene
+        // load from a callback).
+        if (compactNeeded && broadcasting == 0 && (!engine.InFrame || engine.InFramePhaseDone))
         {
             compactNeeded = false;
             all.RemoveAll(static c => c.IsDestroyed);
@@ -230,54 +232,78 @@ internal sealed class Lifecycle
 
     public void Broadcast(Action<Component> callback)
     {
-        var n = all.Count;
-        for (var i = 0; i < n; i++)
+        broadcasting++;
+        try
         {
-            var c = all[i];
-            if (c.IsActiveAndEnabled)
+            var n = all.Count;
+            for (var i = 0; i < n; i++)
             {
-                Call(c, callback);
+                var c = all[i];
+                if (c.IsActiveAndEnabled)
+                {
+                    Call(c, callback);
+                }
             }
+        }
+        finally
+        {
+            broadcasting--;
         }
     }
 
     public void BroadcastPause(bool paused)
     {
-        var n = all.Count;
-        for (var i = 0; i < n; i++)
+        broadcasting++;
+        try
         {
-            var c = all[i];
-            if (c.IsActiveAndEnabled)
+            var n = all.Count;
+            for (var i = 0; i < n; i++)
             {
-                try
+                var c = all[i];
+                if (c.IsActiveAndEnabled)
                 {
-                    c.OnApplicationPause(paused);
-                }
-                catch (Exception e)
-                {
-                    engine.Report(e);
+                    try
+                    {
+                        c.OnApplicationPause(paused);
+                    }
+                    catch (Exception e)
+                    {
+                        engine.Report(e);
+                    }
                 }
             }
+        }
+        finally
+        {
+            broadcasting--;
         }
     }
 
     public void BroadcastFocus(bool focused)
     {
-        var n = all.Count;
-        for (var i = 0; i < n; i++)
+        broadcasting++;
+        try
         {
-            var c = all[i];
-            if (c.IsActiveAndEnabled)
+            var n = all.Count;
+            for (var i = 0; i < n; i++)
             {
-                try
+                var c = all[i];
+                if (c.IsActiveAndEnabled)
                 {
-                    c.OnApplicationFocus(focused);
-                }
-                catch (Exception e)
-                {
-                    engine.Report(e);
+                    try
+                    {
+                        c.OnApplicationFocus(focused);
+                    }
+                    catch (Exception e)
+                    {
+                        engine.Report(e);
+                    }
                 }
             }
+        }
+        finally
+        {
+            broadcasting--;
         }
     }
 

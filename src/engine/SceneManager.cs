@@ -51,7 +51,16 @@ public sealed class SceneManager
         }
         else
         {
-            Load(name);
+            // Builders and the Awake and OnEnable calls they cause run under the engine's context, as frames do.
+            var outer = engine.EnterContext();
+            try
+            {
+                Load(name);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(outer);
+            }
         }
 
         return true;

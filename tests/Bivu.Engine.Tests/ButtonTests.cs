@@ -66,6 +66,37 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void AFailingClickListenerIsReportedOnceAndTheFrameGoesOn()
+    {
+        var h = new Headless();
+        var errors = new List<Exception>();
+        h.Engine.ErrorRaised += errors.Add;
+        var calls = 0;
+        var root = UiFixture.Canvas(h.Engine, "canvas", 0);
+        UiFixture.Button(root, "broken", 0, 0, 1, 1, () =>
+        {
+            calls++;
+            throw new InvalidOperationException("handler bug");
+        });
+        var counter = h.Engine.CreateObject("counter").AddComponent<FrameCounter>();
+
+        h.Click("broken");
+        var updatesAfterClick = counter.Updates;
+        h.Step(3);
+
+        Assert.Equal(1, calls); // the click is not replayed in later frames
+        Assert.Equal("handler bug", Assert.Single(errors).Message);
+        Assert.Equal(2, updatesAfterClick); // both frames of the click ran their updates
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int Updates { get; private set; }
+
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
     public void ListenersRunInOrderAndCanBeInspected()
     {
         var h = new Headless();

@@ -66,7 +66,12 @@ public sealed class LifecycleTests
             h.Engine.Scenes.DontDestroyOnLoad(kept);
             h.Engine.CreateObject("gone").AddComponent(new Recorder { Log = log });
         });
-        h.Register("second", _ => h.Engine.CreateObject("fresh").AddComponent(new Recorder { Log = log }));
+        SynchronizationContext? duringBuild = null;
+        h.Register("second", _ =>
+        {
+            duringBuild = SynchronizationContext.Current;
+            h.Engine.CreateObject("fresh").AddComponent(new Recorder { Log = log });
+        });
         h.Load("first");
         var kept = h.Find("kept");
         var gone = h.Find("gone");
@@ -82,6 +87,7 @@ public sealed class LifecycleTests
         Assert.DoesNotContain("kept:OnDestroy", log);
         Assert.Contains("kept:Update", log);
         Assert.Equal("second", h.Engine.Scenes.ActiveScene.Name);
+        Assert.Same(h.Engine.SynchronizationContext, duringBuild); // awaits begun while building resume on the frame thread
     }
 
     [Fact]
@@ -221,6 +227,31 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void LoadingASceneFromAPauseCallbackLetsTheBroadcastFinish()
+    {
+        var log = new List<string>();
+        var h = new Headless();
+        h.Register("next", _ => h.Engine.CreateObject("fresh"));
+        h.Engine.CreateObject("first").AddComponent(new PauseLoader(() => h.Engine.Scenes.LoadScene("next")));
+        h.Engine.CreateObject("second").AddComponent(new Recorder { Log = log });
+        h.Engine.CreateObject("third").AddComponent(new Recorder { Log = log });
+        h.Step();
+        log.Clear();
+
+        h.Engine.SetPaused(true);
+        h.Step();
+
+        // The load destroyed the others before their turn; nothing is told twice or fails.
+        Assert.Equal(["second:OnDisable", "second:OnDestroy", "third:OnDisable", "third:OnDestroy"], log);
+        Assert.NotNull(h.TryFind("fresh"));
+    }
+
+    private sealed class PauseLoader(Action onPause) : Component
+    {
+        protected internal override void OnApplicationPause(bool paused) => onPause();
+    }
+
+    [Fact]
     public void ActionsPostedFromOtherThreadsRunOnTheFrameThreadBeforeUpdates()
     {
         var h = new Headless();
@@ -234,6 +265,104 @@ public sealed class LifecycleTests
         h.Step();
 
         Assert.Equal(["posted on " + Environment.CurrentManagedThreadId, "update"], log);
+    }
+
+    [Fact]
+    public void AwaitInsideAComponentResumesOnTheFrameThreadAtTheNextFrame()
+    {
+        var h = new Headless();
+        var outer = SynchronizationContext.Current;
+        var log = new List<string>();
+        var fromWorker = new TaskCompletionSource<string>();
+        var started = false;
+        h.Engine.CreateObject("c").AddComponent(new Probe(
+            () =>
+            {
+                if (!started)
+                {
+                    started = true;
+                    _ = Run();
+                }
+            },
+            null));
+
+        h.Step();
+        Assert.Same(outer, SynchronizationContext.Current); // the frame's context is gone after the frame
+        Assert.Equal(["yield@1"], log);
+
+        h.Step();
+        Assert.Equal(["yield@1", "after yield@2"], log); // a yield inside a resumed continuation waits for the next frame too
+        h.Step();
+        Assert.Equal(["yield@1", "after yield@2", "again@3"], log);
+
+        // Completed on another thread: the continuation still waits for a frame on this one.
+        var worker = new Thread(() => fromWorker.SetResult("done"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(3, log.Count);
+        h.Step();
+        Assert.Equal(["yield@1", "after yield@2", "again@3", "done@4 on frame thread"], log);
+
+        async Task Run()
+        {
+            log.Add("yield@" + h.Engine.Time.FrameCount);
+            await Task.Yield();
+            log.Add("after yield@" + h.Engine.Time.FrameCount);
+            await Task.Yield();
+            log.Add("again@" + h.Engine.Time.FrameCount);
+            var result = await fromWorker.Task;
+            var thread = Environment.CurrentManagedThreadId == h.Engine.MainThreadId ? " on frame thread" : " on thread " + Environment.CurrentManagedThreadId;
+            log.Add(result + "@" + h.Engine.Time.FrameCount + thread);
+        }
+    }
+
+    [Fact]
+    public void SendFromAnotherThreadWaitsForAFrameToRunIt()
+    {
+        var h = new Headless();
+        int? ranOn = null;
+        var worker = new Thread(() => h.Engine.SynchronizationContext.Send(_ => ranOn = Environment.CurrentManagedThreadId, null)) { IsBackground = true };
+        worker.Start();
+
+        // Frames until the worker's call has run and returned (bounded, so a fault cannot hang the run).
+        for (var i = 0; i < 1000 && !worker.Join(10); i++)
+        {
+            h.Step();
+        }
+
+        Assert.False(worker.IsAlive);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        h.Engine.SynchronizationContext.Send(_ => ranOn = -1, null); // on the frame thread it runs at once
+        Assert.Equal(-1, ranOn);
+    }
+
+    [Fact]
+    public void AnAsyncCallbackThatFailsAfterAnAwaitIsReported()
+    {
+        var h = new Headless();
+        var errors = new List<Exception>();
+        h.Engine.ErrorRaised += errors.Add;
+        var started = false;
+        h.Engine.CreateObject("c").AddComponent(new Probe(
+            () =>
+            {
+                if (!started)
+                {
+                    started = true;
+                    Fail();
+                }
+            },
+            null));
+
+        h.Step(3); // resumes in frame 2; the failure is posted back and reported in frame 3
+
+        Assert.Equal("late failure", Assert.Single(errors).Message);
+
+        static async void Fail()
+        {
+            await Task.Yield();
+            throw new InvalidOperationException("late failure");
+        }
     }
 
     private sealed class Probe(Action? update, Action? late) : Component

@@ -22,6 +22,31 @@ public sealed class RaycastTests
         Assert.Equal([expected], clicks);
     }
 
+    // 1080 x 2400 screen: scale min(1080 / 420, 2400 / 840) = 2.5714, canvas 420 x 933.33; safe area from pixel row 63
+    // to 2280 (from the bottom) spans canvas y 24.5–886.67. A button at (0.264, 0.01)–(0.5, 0.095) of it covers canvas
+    // x 110.88–210, y 33.12–106.41, which is window x 285.1–540, y 2126.4–2314.8 (y down).
+    [Theory]
+    [InlineData(300, 2200, true)]
+    [InlineData(539, 2130, true)]
+    [InlineData(280, 2200, false)]  // left of it: canvas x 108.9
+    [InlineData(545, 2200, false)]  // right of it: canvas x 211.9
+    [InlineData(300, 2120, false)]  // above it: canvas y 108.9
+    [InlineData(300, 2320, false)]  // below it, in the bottom inset: canvas y 31.1
+    public void RaycastsMapWindowPixelsThroughScaleAndSafeArea(float x, float y, bool hits)
+    {
+        var h = new Headless(1080, 2400);
+        h.Screen.SetSafeArea(new Rect(0, 63, 1080, 2217));
+        var root = UiFixture.Canvas(h.Engine, "canvas", 0);
+        var safe = new GameObject("Safe area", root).RectTransform;
+        safe.SetAnchors(0, 63f / 2400, 1, 2280f / 2400);
+        var clicks = 0;
+        UiFixture.Button(safe, "AI 코치", 0.264f, 0.01f, 0.5f, 0.095f, () => clicks++);
+
+        h.ClickAt(new System.Numerics.Vector2(x, y));
+
+        Assert.Equal(hits ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void LaterSiblingsAreOnTopAndNonTargetsAreTransparentToPointers()
     {

@@ -36,17 +36,19 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FailingFileSystem.Stage.Write)]    // disk full half-way through the bytes
-    [InlineData(FailingFileSystem.Stage.Flush)]    // flush to disk fails
-    [InlineData(FailingFileSystem.Stage.Replace)]  // rename refused
-    public void FailedSaveReportsFalseAndLeavesThePreviousFileReadable(FailingFileSystem.Stage stage)
+    [InlineData(FailingFileSystem.Stage.Write, false)]    // disk full half-way through the bytes
+    [InlineData(FailingFileSystem.Stage.Flush, false)]    // flush to disk fails
+    [InlineData(FailingFileSystem.Stage.Replace, false)]  // rename refused
+    [InlineData(FailingFileSystem.Stage.Write, true)]     // a file unreadable at start stays where it was
+    [InlineData(FailingFileSystem.Stage.Flush, true)]
+    public void FailedSaveReportsFalseAndLeavesThePreviousFileReadable(FailingFileSystem.Stage stage, bool unreadableAtStart)
     {
         var good = new SettingsStore(FilePath);
         good.SetString("key", "old value");
         Assert.True(good.Save());
         var before = File.ReadAllText(FilePath);
 
-        var fs = new FailingFileSystem(stage);
+        var fs = unreadableAtStart ? new FailingFileSystem(stage, FailingFileSystem.Stage.Read) : new FailingFileSystem(stage);
         var store = new SettingsStore(FilePath, fs);
         store.SetString("key", new string('n', 100_000));
 
@@ -76,7 +78,35 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("fresh", new SettingsStore(FilePath).GetString("a"));
     }
 
-    public sealed class FailingFileSystem(FailingFileSystem.Stage stage) : IFileSystem
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the file went away before the save: nothing to keep, the save still works
+    public void FileUnreadableAtStartIsKeptAsideInsteadOfOverwritten(bool goneBeforeSave)
+    {
+        var good = new SettingsStore(FilePath);
+        good.SetString("bivu.companion.practice.v1", "years of play");
+        Assert.True(good.Save());
+        var before = File.ReadAllText(FilePath);
+
+        var store = new SettingsStore(FilePath, new FailingFileSystem(FailingFileSystem.Stage.Read));
+        Assert.Equal(SettingsLoadStatus.Unreadable, store.LoadStatus);
+        store.SetString("bivu.companion.practice.v1", "fresh start");
+        if (goneBeforeSave)
+        {
+            File.Delete(FilePath);
+        }
+
+        Assert.True(store.Save());
+        Assert.Equal(!goneBeforeSave, File.Exists(store.CorruptCopyPath));
+        if (!goneBeforeSave)
+        {
+            Assert.Equal(before, File.ReadAllText(store.CorruptCopyPath));
+        }
+
+        Assert.Equal("fresh start", new SettingsStore(FilePath).GetString("bivu.companion.practice.v1"));
+    }
+
+    public sealed class FailingFileSystem(params FailingFileSystem.Stage[] stages) : IFileSystem
     {
         private readonly PhysicalFileSystem real = new();
 
@@ -85,15 +115,16 @@ public sealed class SettingsStoreTests : IDisposable
             Write = 0,
             Flush = 1,
             Replace = 2,
+            Read = 3,
         }
 
-        public string? ReadAllText(string path) => real.ReadAllText(path);
+        public string? ReadAllText(string path) => stages.Contains(Stage.Read) ? throw new IOException("read failed") : real.ReadAllText(path);
 
-        public Stream Create(string path) => stage == Stage.Write ? new HalfStream(real.Create(path)) : real.Create(path);
+        public Stream Create(string path) => stages.Contains(Stage.Write) ? new HalfStream(real.Create(path)) : real.Create(path);
 
         public void FlushToDisk(Stream stream)
         {
-            if (stage == Stage.Flush)
+            if (stages.Contains(Stage.Flush))
             {
                 throw new IOException("flush failed");
             }
@@ -103,7 +134,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         public void Replace(string source, string destination)
         {
-            if (stage == Stage.Replace)
+            if (stages.Contains(Stage.Replace))
             {
                 throw new UnauthorizedAccessException("rename refused");
             }

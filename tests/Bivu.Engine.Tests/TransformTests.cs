@@ -83,6 +83,20 @@ public sealed class TransformTests
         AssertClose(Vector3.UnitZ, child.Forward);
     }
 
+    [Fact]
+    public void ChildrenFollowAParentWhoseTransformBecameARectTransform()
+    {
+        var e = new Headless().Engine;
+        var parent = e.CreateObject("p");
+        var child = new GameObject("c", parent.Transform).Transform;
+        child.LocalPosition = new Vector3(1, 0, 0);
+        AssertClose(new Vector3(1, 0, 0), child.Position); // cached before the parent changes kind
+
+        parent.RectTransform.LocalPosition = new Vector3(10, 0, 0);
+
+        AssertClose(new Vector3(11, 0, 0), child.Position);
+    }
+
     private static Vector3 Rx(Vector3 v, float deg)
     {
         var a = deg * MathF.PI / 180f;

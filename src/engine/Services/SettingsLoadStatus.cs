@@ -12,6 +12,6 @@ public enum SettingsLoadStatus
     /// <summary>The file was not valid JSON of string values: starting empty; the first save moves the file aside (to the same name plus ".corrupt").</summary>
     Corrupt = 2,
 
-    /// <summary>The file could not be read.</summary>
+    /// <summary>The file could not be read: starting empty; the first save moves it aside as it does a corrupt one.</summary>
     Unreadable = 3,
 }

@@ -57,18 +57,26 @@ public sealed class SettingsStore : ISettingsStore
         try
         {
             files.CreateDirectory(dir);
-            if (LoadStatus == SettingsLoadStatus.Corrupt && !corruptKept)
-            {
-                // Keep the damaged file beside the new one for a person to look at, instead of overwriting it.
-                files.Replace(Path, CorruptCopyPath);
-                corruptKept = true;
-            }
-
             var bytes = Serialize();
             using (var stream = files.Create(temp))
             {
                 stream.Write(bytes, 0, bytes.Length);
                 files.FlushToDisk(stream);
+            }
+
+            if (LoadStatus is SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable && !corruptKept)
+            {
+                // Only once the new record is safely written: keep the damaged or unreadable file beside it for a person
+                // to look at, instead of overwriting it; one that has gone away meanwhile leaves nothing to keep.
+                try
+                {
+                    files.Replace(Path, CorruptCopyPath);
+                }
+                catch (FileNotFoundException)
+                {
+                }
+
+                corruptKept = true;
             }
 
             files.Replace(temp, Path);

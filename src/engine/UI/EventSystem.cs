@@ -92,31 +92,51 @@ public sealed class EventSystem
         // Swap so events queued by handlers wait for the next frame.
         (input.Queue, input.Spare) = (input.Spare, input.Queue);
         var events = input.Spare;
-        for (var i = 0; i < events.Count; i++)
+        try
         {
-            var e = events[i];
-            switch (e.Kind)
+            for (var i = 0; i < events.Count; i++)
             {
-                case InputEventKind.Down:
-                    Down(e.PointerId, e.Position);
-                    break;
-                case InputEventKind.Move:
-                    Move(e.PointerId, e.Position);
-                    break;
-                case InputEventKind.Up:
-                    Up(e.PointerId, e.Position);
-                    break;
-                case InputEventKind.Text:
-                    Focused()?.HandleText(e.Text ?? "");
-                    break;
-                case InputEventKind.Key:
-                    Focused()?.HandleKey(e.Key);
-                    break;
+                try
+                {
+                    Dispatch(events[i]);
+                }
+                catch (Exception e)
+                {
+                    // A failing handler or click listener is reported like any failing callback; the other events
+                    // and the rest of the frame still run.
+                    engine.Report(e);
+                }
             }
         }
+        finally
+        {
+            // Handled events never come back, even when a report rethrows.
+            events.Clear();
+        }
 
-        events.Clear();
         DropLostSelection();
+    }
+
+    private void Dispatch(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Down:
+                Down(e.PointerId, e.Position);
+                break;
+            case InputEventKind.Move:
+                Move(e.PointerId, e.Position);
+                break;
+            case InputEventKind.Up:
+                Up(e.PointerId, e.Position);
+                break;
+            case InputEventKind.Text:
+                Focused()?.HandleText(e.Text ?? "");
+                break;
+            case InputEventKind.Key:
+                Focused()?.HandleKey(e.Key);
+                break;
+        }
     }
 
     private InputField? Focused()
