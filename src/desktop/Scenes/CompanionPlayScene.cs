@@ -22,8 +22,6 @@ internal class CompanionPlayScene : IDesktopScene
     /// <summary>The layer the AR camera films.</summary>
     public const int ArLayer = 29;
 
-    private static readonly HashSet<string> KeptFiles = new(StringComparer.Ordinal);
-
     private readonly string page;
     private readonly bool startAr;
 
@@ -49,7 +47,7 @@ internal class CompanionPlayScene : IDesktopScene
             CompanionReleaseCatalog.OpenForDevelopment();
         }
 
-        KeepUnreadableSettings(engine.Settings);
+        ReportUnreadableSettings(engine.Settings);
 
         var cameraObject = engine.CreateObject("Stage camera");
         var stageCamera = cameraObject.AddComponent<Camera>();
@@ -157,33 +155,12 @@ internal class CompanionPlayScene : IDesktopScene
         go.GetComponent<MeshRenderer>()!.Material = material;
     }
 
-    /// <summary>An unreadable settings file would be overwritten by the first save: keeps a copy beside it, once per file; returns the copy's path or null.</summary>
-    internal static string? KeepUnreadableSettings(ISettingsStore settings)
+    /// <summary>Tells the player, once, that a damaged settings file was found and where the store will keep it.</summary>
+    private static void ReportUnreadableSettings(ISettingsStore settings)
     {
-        if (settings is not SettingsStore { LoadStatus: SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable } store)
+        if (settings is SettingsStore { LoadStatus: SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable } store)
         {
-            return null;
-        }
-
-        lock (KeptFiles)
-        {
-            if (!KeptFiles.Add(store.Path) || !File.Exists(store.Path))
-            {
-                return null;
-            }
-        }
-
-        var copy = store.Path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            File.Copy(store.Path, copy, overwrite: false);
-            Console.Error.WriteLine("bivu: the settings file could not be read; play starts afresh and the old file is kept as " + copy);
-            return copy;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("bivu: the settings file could not be read and no copy could be kept (" + e.Message + ")");
-            return null;
+            Console.Error.WriteLine("bivu: the settings file could not be read; play starts afresh and the old file is kept as " + store.CorruptCopyPath);
         }
     }
 }
