@@ -166,7 +166,9 @@ public sealed class BivuCompanionArController : Component
 
         if (service is null)
         {
-            Hide(SearchStatus);
+            // Without the service there is no camera to ask: the same answer as a camera not yet granted.
+            Invalidate();
+            Status = CameraStatus;
             return;
         }
 

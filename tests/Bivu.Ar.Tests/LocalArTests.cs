@@ -213,6 +213,19 @@ public sealed class LocalArTests
     }
 
     [Fact]
+    public void LosingTheTrackingServiceMidSessionAsksForTheCamera()
+    {
+        var rig = new Rig();
+        rig.Start();
+        Assert.True(rig.Ar.Tracking);
+        rig.Ar.Service = null;
+        rig.Driver.Step(2);
+        Assert.False(rig.Ar.Tracking);
+        Assert.False(rig.Root.ActiveSelf);
+        Assert.Equal(BivuCompanionArController.CameraStatus, rig.Ar.Status);
+    }
+
+    [Fact]
     public void StartingWithoutTheTrackingServiceDoesNothing()
     {
         var rig = new Rig(withService: false);
