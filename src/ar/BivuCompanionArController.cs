@@ -166,7 +166,9 @@ public sealed class BivuCompanionArController : Component
 
         if (service is null)
         {
-            Hide(SearchStatus);
+            // Without the service there is no camera to ask: the same answer as a camera not yet granted.
+            Invalidate();
+            Status = CameraStatus;
             return;
         }
 
@@ -215,23 +217,20 @@ public sealed class BivuCompanionArController : Component
             return;
         }
 
-        // Quaternion products apply the left rotation first: the basis correction, then the image's pose.
-        var r = ImageToMarker * Quaternion.Normalize(selected.Rotation);
+        // A product applies its right rotation first: the basis correction in the image's own frame, then its pose.
+        var r = Quaternion.Normalize(selected.Rotation) * ImageToMarker;
         var up = Vector3.Transform(Vector3.UnitY, r);
         var position = selected.Position + Vector3.Transform(new Vector3(0, 0.08f, 0), r);
         var root = CharacterRoot!.Transform;
         root.Position = position;
-        // The character root is a scene root, so its local rotation is its world rotation.
-        root.LocalRotation = r;
+        root.Rotation = r;
         root.LocalScale = new Vector3(0.2f);
 
         var toRoot = position - cameraPosition;
         var d = toRoot - Vector3.Dot(toRoot, up) * up;
         if (d.LengthSquared() > 0.0001f && Visual is not null)
         {
-            var look = LookRotation(Vector3.Normalize(d), up);
-            // Local to the root, whose world rotation is r.
-            Visual.Transform.LocalRotation = Visual.Transform.Parent == root ? look * Quaternion.Inverse(r) : look;
+            Visual.Transform.Rotation = LookRotation(Vector3.Normalize(d), up);
         }
 
         if (!CharacterRoot.ActiveSelf)

@@ -15,6 +15,7 @@ public sealed class BivuCompanionGarden : Component
     internal const string OrnamentGroupName = "My saved workshop props";
 
     private readonly List<Material> materials = new();
+    private readonly List<Material> ornamentPaint = new();
     private int theme = -1;
     private GameObject? workshop;
 
@@ -83,6 +84,8 @@ public sealed class BivuCompanionGarden : Component
             Remove(workshop);
         }
 
+        // The old ornaments' paint goes with them; the layout is laid out again after every settled round.
+        Destroy(ornamentPaint);
         workshop = new GameObject(OrnamentGroupName, Transform) { HideFlags = HideFlags.DontSave };
         if (slots is null || colors is null)
         {
@@ -98,7 +101,7 @@ public sealed class BivuCompanionGarden : Component
                 continue;
             }
 
-            var material = Paint(colors[i] switch
+            var material = Paint(ornamentPaint, colors[i] switch
             {
                 0 => Color.FromBytes(93, 183, 126),
                 1 => Color.FromBytes(255, 164, 192),
@@ -131,18 +134,26 @@ public sealed class BivuCompanionGarden : Component
 
     private void DestroyMaterials()
     {
-        foreach (var material in materials)
+        Destroy(materials);
+        Destroy(ornamentPaint);
+    }
+
+    private static void Destroy(List<Material> list)
+    {
+        foreach (var material in list)
         {
             material.Destroy();
         }
 
-        materials.Clear();
+        list.Clear();
     }
 
-    private Material Paint(Color colour)
+    private Material Paint(Color colour) => Paint(materials, colour);
+
+    private Material Paint(List<Material> owner, Color colour)
     {
         var material = new Material(Engine.StandardShader) { Name = "BIVU garden paint", HideFlags = HideFlags.DontSave, Color = colour };
-        materials.Add(material);
+        owner.Add(material);
         return material;
     }
 

@@ -96,6 +96,34 @@ public sealed class LocalArTests
         Assert.Equal(Vector3.Normalize(toCamera), Vector3.Normalize(front), new Close(1e-3f));
     }
 
+    [Theory]
+    [InlineData(30, 45)]
+    [InlineData(-50, 120)]
+    [InlineData(20, -90)]
+    public void TheCompanionStandsAlongTheReportedNormalAndFacesTheCamera(float tilt, float turn)
+    {
+        var rig = new Rig();
+        rig.Service.MarkerTilt = tilt;
+        rig.Service.MarkerTurn = turn;
+        rig.Start();
+        Assert.True(rig.Ar.Tracking);
+
+        // The tracked image's z axis is the marker's normal; the sheet drawn on the table has its normal on y.
+        var image = rig.Service.TrackedImages[0];
+        var normal = Vector3.Transform(Vector3.UnitZ, image.Rotation);
+        Assert.Equal(Vector3.Transform(Vector3.UnitY, SimulatedArTrackingService.MarkerRotation(tilt, turn)), normal, new Close(1e-4f));
+
+        var root = rig.Root.Transform;
+        Assert.Equal(normal, Vector3.Transform(Vector3.UnitY, root.Rotation), new Close(1e-4f));
+        Assert.Equal(image.Position + 0.08f * normal, root.Position, new Close(1e-4f));
+
+        var body = rig.Visual.Transform.Rotation;
+        Assert.Equal(normal, Vector3.Transform(Vector3.UnitY, body), new Close(1e-3f));
+        var toCamera = rig.Service.CameraPosition - root.Position;
+        toCamera -= Vector3.Dot(toCamera, normal) * normal;
+        Assert.Equal(Vector3.Normalize(toCamera), Vector3.Transform(-Vector3.UnitZ, body), new Close(1e-3f));
+    }
+
     public static TheoryData<string, Action<SimulatedArTrackingService>, string> Cases => new()
     {
         { "marker hidden", s => s.MarkerVisible = false, BivuCompanionArController.SearchStatus },
@@ -182,6 +210,19 @@ public sealed class LocalArTests
         Assert.False(rig.Ar.Tracking);
         rig.Driver.Step(2);
         Assert.True(rig.Ar.Tracking);
+    }
+
+    [Fact]
+    public void LosingTheTrackingServiceMidSessionAsksForTheCamera()
+    {
+        var rig = new Rig();
+        rig.Start();
+        Assert.True(rig.Ar.Tracking);
+        rig.Ar.Service = null;
+        rig.Driver.Step(2);
+        Assert.False(rig.Ar.Tracking);
+        Assert.False(rig.Root.ActiveSelf);
+        Assert.Equal(BivuCompanionArController.CameraStatus, rig.Ar.Status);
     }
 
     [Fact]

@@ -45,6 +45,23 @@ public sealed class GardenTests
     }
 
     [Fact]
+    public void ALayoutRebuiltOnTheSameThemeFreesTheOldOrnamentPaint()
+    {
+        var h = new Headless();
+        var garden = h.Engine.CreateObject("Room").AddComponent<BivuCompanionGarden>();
+        garden.Apply(0);
+        var ground = garden.Transform.Find("Floating garden")!.GameObject.GetComponent<MeshRenderer>()!.Material!;
+        garden.ApplyLayout([0, 1, 2], [0, 1, 2]);
+        var old = Enumerable.Range(0, 3).Select(i => garden.Workshop!.Transform.GetChild(i).GameObject.GetComponent<MeshRenderer>()!.Material!).ToArray();
+
+        // Every settled round lays the ornaments out again: their paint must not pile up.
+        garden.ApplyLayout([4], [1]);
+        Assert.All(old, m => Assert.True(m.IsDestroyed));
+        Assert.False(garden.Workshop!.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!.Material!.IsDestroyed);
+        Assert.False(ground.IsDestroyed);
+    }
+
+    [Fact]
     public void AMissingLayoutLeavesAnEmptyGroup()
     {
         var h = new Headless();

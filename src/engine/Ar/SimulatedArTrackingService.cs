@@ -174,7 +174,8 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
         }
 
         image.Position = position;
-        image.Rotation = Flat * MarkerRotation(MarkerTilt, MarkerTurn);
+        // The image frame turns with the sheet: its z axis (the normal) is the sheet's up.
+        image.Rotation = MarkerRotation(MarkerTilt, MarkerTurn) * Flat;
         image.TrackingState = MarkerTracking;
         image.HasPhysicalSize = DeclaredSize.HasValue;
         image.PhysicalSize = DeclaredSize ?? Vector2.Zero;
