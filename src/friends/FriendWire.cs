@@ -72,7 +72,10 @@ public static class FriendWire
         ArgumentNullException.ThrowIfNull(body);
         Span<byte> tag = stackalloc byte[32];
         SignInto(body.AsSpan(), secret, tag);
-        return Hex(tag);
+        // The tag may itself be a key (a derived connection secret): keep only the returned text.
+        var text = Hex(tag);
+        CryptographicOperations.ZeroMemory(tag);
+        return text;
     }
 
     /// <summary>The host's challenge frame "C1|room|nonce|signature".</summary>
@@ -266,6 +269,7 @@ public static class FriendWire
         var equal = CryptographicOperations.FixedTimeEquals(
             MemoryMarshal.AsBytes(expected), MemoryMarshal.AsBytes(signature));
         CryptographicOperations.ZeroMemory(tag);
+        CryptographicOperations.ZeroMemory(MemoryMarshal.AsBytes(expected));
         return equal;
     }
 

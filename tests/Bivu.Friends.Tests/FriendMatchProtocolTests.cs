@@ -82,6 +82,38 @@ public class FriendMatchProtocolTests
         Assert.Equal(FriendMatchStatus.Completed, pair.Host.Snapshot.Status);
     }
 
+    // Both devices sign the same state text, written in slot order whichever device builds it.
+    [Fact]
+    public void AgreementDigestCoversTheStateInSlotOrder()
+    {
+        var pair = ProtocolPair.Greeted();
+        Assert.True(pair.Host.Commit(S));
+        Assert.True(pair.Guest.Commit(F));
+        var acks = new List<string>();
+        for (var moved = true; moved;)
+        {
+            moved = false;
+            foreach (var (from, to) in new[] { (pair.Host, pair.Guest), (pair.Guest, pair.Host) })
+            {
+                for (var frame = from.TakeOutgoing(); frame is not null; frame = from.TakeOutgoing())
+                {
+                    var fields = frame.Split('|');
+                    if (fields[4] == "ACK")
+                    {
+                        acks.Add(fields[6]);
+                    }
+
+                    Assert.True(to.Receive(frame));
+                    moved = true;
+                }
+            }
+        }
+
+        // Host (slot 0) sparked into the guest's focus: health 6 and 3, energy 1 and 3.
+        var expected = FriendWire.Hash($"BIVU-STATE-1|{ProtocolPair.Room}|1|6|3|1|3");
+        Assert.Equal([expected, expected], acks);
+    }
+
     [Fact]
     public void CommitIsRefusedWhenNotAllowed()
     {

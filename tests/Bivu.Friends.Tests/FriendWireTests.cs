@@ -79,6 +79,18 @@ public class FriendWireTests
             FriendWire.Commitment(Room, 3, 1, CompanionMove.Focus, nonce));
     }
 
+    // The exact texts the other device rebuilds and checks, recomputed here with the platform's HMAC.
+    [Fact]
+    public void WireTextsAreSignedOverTheirExactBodies()
+    {
+        var key = Convert.FromHexString(Key);
+        string Hmac(string body) => Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
+        var nonce = new string('c', 64);
+        Assert.Equal($"C1|{Room}|{nonce}|" + Hmac($"C1|{Room}|{nonce}"), FriendWire.Challenge(Room, nonce, Key));
+        Assert.Equal(Hmac($"BIVU-LINK-1|{Room}|{nonce}"), FriendWire.DeriveConnectionSecret(Room, nonce, Key));
+        Assert.Equal($"D1|{Room}|1|9|ACK|3|v|" + Hmac($"D1|{Room}|1|9|ACK|3|v"), FriendWire.Pack(Room, 1, 9, "ACK", 3, "v", Key));
+    }
+
     [Fact]
     public void ChallengeRoundTripsOnlyForTheRightRoomAndSecret()
     {
