@@ -36,39 +36,12 @@ public sealed partial class BivuCompanionPlayController
     }
 
     /// <summary>A colourless panel carrying a Navy text that shrinks to fit down to max(10, size − 4).</summary>
-    internal Text Label(Transform parent, string title, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold)
-    {
-        var rect = Panel(parent, title, x0, y0, x1, y1, Color.Clear);
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Font = Font;
-        text.Color = Navy;
-        text.Alignment = alignment;
-        text.FontSize = size;
-        text.SupportRichText = false;
-        text.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = Math.Max(10, size - 4);
-        text.ResizeTextMaxSize = size;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.VerticalOverflow = VerticalWrapMode.Truncate;
-        text.RaycastTarget = false;
-        text.Content = content;
-        return text;
-    }
+    internal Text Label(Transform parent, string title, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold) =>
+        PlayUi.Label(parent, title, content, x0, y0, x1, y1, size, alignment, bold, Font);
 
     /// <summary>A coloured panel that catches touches, with a button and a centred bold caption named "Label".</summary>
-    internal Button Action(Transform parent, string title, float x0, float y0, float x1, float y1, Action handler, Color colour)
-    {
-        var rect = Panel(parent, title, x0, y0, x1, y1, colour);
-        var image = rect.GameObject.GetComponent<Image>()!;
-        image.RaycastTarget = true;
-        var button = rect.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors = ButtonTints;
-        button.OnClick.AddListener(handler);
-        Label(rect, "Label", title, 0.035f, 0.035f, 0.965f, 0.965f, 16, TextAnchor.MiddleCenter, true);
-        return button;
-    }
+    internal Button Action(Transform parent, string title, float x0, float y0, float x1, float y1, Action handler, Color colour) =>
+        PlayUi.Action(parent, title, x0, y0, x1, y1, handler, colour, Font);
 
     /// <summary>A white panel holding a single- or multi-line input field with its text and placeholder labels.</summary>
     internal InputField InternetInput(Transform parent, string title, float x0, float y0, float x1, float y1, string hint, bool secret, int limit)

@@ -22,11 +22,11 @@ internal static class PlayUi
     public static readonly ColorBlock ActionTints = BivuCompanionPlayController.ButtonTints;
 
     /// <summary>A child named <paramref name="title"/>; with a visible colour it gets a rounded image that does not catch touches.</summary>
-    public static RectTransform Panel(RectTransform parent, string title, float x0, float y0, float x1, float y1, Color colour) =>
+    public static RectTransform Panel(Transform parent, string title, float x0, float y0, float x1, float y1, Color colour) =>
         BivuCompanionPlayController.Panel(parent, title, x0, y0, x1, y1, colour);
 
     /// <summary>A colourless panel carrying a best-fit, wrapping, navy text that does not catch touches.</summary>
-    public static Text Label(RectTransform parent, string title, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font? font)
+    public static Text Label(Transform parent, string title, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font? font)
     {
         RectTransform rect = Panel(parent, title, x0, y0, x1, y1, Color.Clear);
         var text = rect.GameObject.AddComponent<Text>();
@@ -48,7 +48,7 @@ internal static class PlayUi
 
     /// <summary>A coloured panel that catches touches, with a button calling <paramref name="handler"/> and a centred caption named "Label".</summary>
     /// <remarks>A hold input, when given, is attached before the button so that it receives the presses.</remarks>
-    public static Button Action(RectTransform parent, string title, float x0, float y0, float x1, float y1, System.Action handler, Color colour, Font? font, BivuPlayHoldInput? hold = null)
+    public static Button Action(Transform parent, string title, float x0, float y0, float x1, float y1, System.Action handler, Color colour, Font? font, BivuPlayHoldInput? hold = null)
     {
         RectTransform rect = Panel(parent, title, x0, y0, x1, y1, colour);
         Image image = rect.GameObject.GetComponent<Image>() ?? throw new ArgumentException("A button needs a visible colour.", nameof(colour));
