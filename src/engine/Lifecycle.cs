@@ -230,28 +230,14 @@ internal sealed class Lifecycle
         }
     }
 
-    public void Broadcast(Action<Component> callback)
-    {
-        broadcasting++;
-        try
-        {
-            var n = all.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var c = all[i];
-                if (c.IsActiveAndEnabled)
-                {
-                    Call(c, callback);
-                }
-            }
-        }
-        finally
-        {
-            broadcasting--;
-        }
-    }
+    public void Broadcast(Action<Component> callback) => Broadcast(callback, static (c, call) => call(c));
 
-    public void BroadcastPause(bool paused)
+    public void BroadcastPause(bool paused) => Broadcast(paused, static (c, p) => c.OnApplicationPause(p));
+
+    public void BroadcastFocus(bool focused) => Broadcast(focused, static (c, f) => c.OnApplicationFocus(f));
+
+    // The argument travels beside a static callback so a broadcast allocates no closure.
+    private void Broadcast<T>(T argument, Action<Component, T> callback)
     {
         broadcasting++;
         try
@@ -264,35 +250,7 @@ internal sealed class Lifecycle
                 {
                     try
                     {
-                        c.OnApplicationPause(paused);
-                    }
-                    catch (Exception e)
-                    {
-                        engine.Report(e);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            broadcasting--;
-        }
-    }
-
-    public void BroadcastFocus(bool focused)
-    {
-        broadcasting++;
-        try
-        {
-            var n = all.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var c = all[i];
-                if (c.IsActiveAndEnabled)
-                {
-                    try
-                    {
-                        c.OnApplicationFocus(focused);
+                        callback(c, argument);
                     }
                     catch (Exception e)
                     {
