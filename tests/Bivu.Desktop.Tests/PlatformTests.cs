@@ -103,3 +103,18 @@ public sealed class PointerQueueTests
         Assert.Equal((33f, 40f), (drained[3].X, drained[3].Y));
     }
 }
+
+public sealed class ClipboardBoundTests
+{
+    [Theory]
+    [InlineData(10, 0, 10)]          // short texts pass whole
+    [InlineData(70_000, 0, 65_536)]  // long ones are cut at the bound
+    [InlineData(65_535, 2, 65_535)]  // a character outside the basic plane straddling the bound is left out, not halved
+    public void PastedTextStaysWithinTheBoundAndWhole(int plain, int emojis, int expectedLength)
+    {
+        string text = new string('a', plain) + string.Concat(Enumerable.Repeat("😀", emojis));
+        string bounded = SdlClipboard.Bounded(text);
+        Assert.Equal(expectedLength, bounded.Length);
+        Assert.False(bounded.Length > 0 && char.IsHighSurrogate(bounded[^1]), "a lone half of a character was kept");
+    }
+}
