@@ -75,3 +75,46 @@ public sealed class WindowFitTests
     public void AScaledWindowStaysOnScreen(float scale, int w, int h, int sw, int sh, float expected) =>
         Assert.Equal(expected, DisplayScale.FitOnScreen(scale, w, h, sw, sh));
 }
+
+public sealed class PointerQueueTests
+{
+    [Fact]
+    public void ARunOfMovesDuringASlowFrameNeverCrowdsOutThePressOrTheRelease()
+    {
+        Span<PointerSample> drained = new PointerSample[4096];
+        SdlEventWatch.Drain(drained);
+
+        // A drag with a fast mouse while one frame takes long: thousands of moves between the press and the release.
+        SdlEventWatch.Add(new PointerSample(PointerSampleKind.Down, 0, 10, 10, false));
+        for (int i = 0; i < 3000; i++)
+        {
+            SdlEventWatch.Add(new PointerSample(PointerSampleKind.Move, 0, 10 + i % 50, 20, false));
+        }
+
+        SdlEventWatch.Add(new PointerSample(PointerSampleKind.Move, 1, 0.5f, 0.5f, true));
+        SdlEventWatch.Add(new PointerSample(PointerSampleKind.Up, 0, 33, 40, false));
+
+        int n = SdlEventWatch.Drain(drained);
+        Assert.Equal(
+            [PointerSampleKind.Down, PointerSampleKind.Move, PointerSampleKind.Move, PointerSampleKind.Up],
+            drained[..n].ToArray().Select(s => s.Kind));
+        Assert.Equal(10 + 2999 % 50, drained[1].X);   // the latest position of the run is the one kept
+        Assert.Equal(1, drained[2].Pointer);          // another pointer's move is its own sample
+        Assert.Equal((33f, 40f), (drained[3].X, drained[3].Y));
+    }
+}
+
+public sealed class ClipboardBoundTests
+{
+    [Theory]
+    [InlineData(10, 0, 10)]          // short texts pass whole
+    [InlineData(70_000, 0, 65_536)]  // long ones are cut at the bound
+    [InlineData(65_535, 2, 65_535)]  // a character outside the basic plane straddling the bound is left out, not halved
+    public void PastedTextStaysWithinTheBoundAndWhole(int plain, int emojis, int expectedLength)
+    {
+        string text = new string('a', plain) + string.Concat(Enumerable.Repeat("😀", emojis));
+        string bounded = SdlClipboard.Bounded(text);
+        Assert.Equal(expectedLength, bounded.Length);
+        Assert.False(bounded.Length > 0 && char.IsHighSurrogate(bounded[^1]), "a lone half of a character was kept");
+    }
+}

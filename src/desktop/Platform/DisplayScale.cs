@@ -21,6 +21,8 @@ internal static partial class DisplayScale
             return scale;
         }
 
+        // The override returns before Detect reaches SDL, so the imports may not be resolved yet.
+        SdlLibrary.EnsureResolver();
         try
         {
             if (SDL_GetDisplayUsableBounds(0, out SdlRect usable) == 0 && usable.W > 0 && usable.H > 0)

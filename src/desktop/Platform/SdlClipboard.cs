@@ -29,7 +29,7 @@ internal static partial class SdlClipboard
             try
             {
                 string text = Marshal.PtrToStringUTF8(p) ?? string.Empty;
-                return text.Length > MaxChars ? text[..MaxChars] : text;
+                return Bounded(text);
             }
             finally
             {
@@ -40,6 +40,18 @@ internal static partial class SdlClipboard
         {
             return string.Empty;
         }
+    }
+
+    /// <summary>The text cut to the paste bound, never between the two halves of one character.</summary>
+    internal static string Bounded(string text)
+    {
+        if (text.Length <= MaxChars)
+        {
+            return text;
+        }
+
+        int end = char.IsHighSurrogate(text[MaxChars - 1]) ? MaxChars - 1 : MaxChars;
+        return text[..end];
     }
 
     /// <summary>Puts text on the clipboard; false when SDL refused or is unavailable.</summary>

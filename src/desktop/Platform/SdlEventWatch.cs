@@ -22,7 +22,8 @@ internal static unsafe partial class SdlEventWatch
     private const int EditingTextBytes = 32;
     private const byte LeftButton = 1;
 
-    // More than this many pointer events between two frames are dropped (the oldest are kept).
+    // More than this many pointer events between two frames are dropped (the oldest are kept); runs of moves
+    // count as one.
     private const int Capacity = 512;
 
     private static readonly object Gate = new();
@@ -151,11 +152,18 @@ internal static unsafe partial class SdlEventWatch
         return 1;
     }
 
-    private static void Add(PointerSample sample)
+    /// <summary>Queues a sample; a move right after a move of the same pointer replaces it, so a burst of motion
+    /// in one slow frame cannot fill the queue and lose the press or release that follows.</summary>
+    internal static void Add(PointerSample sample)
     {
         lock (Gate)
         {
-            if (count < Capacity)
+            if (sample.Kind == PointerSampleKind.Move && count > 0
+                && Queue[count - 1] is { Kind: PointerSampleKind.Move } last && last.Pointer == sample.Pointer)
+            {
+                Queue[count - 1] = sample;
+            }
+            else if (count < Capacity)
             {
                 Queue[count++] = sample;
             }

@@ -175,6 +175,14 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        // An element under a rectangle mask draws only inside it; everything else may use the whole window.
+        Rectangle area = g.ScreenClipRect is { } mask ? XnaConvert.Window(mask).ToCovering() : device.Viewport.Bounds;
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        painter.SetClip(area);
         switch (g)
         {
             case Image image:
@@ -185,7 +193,7 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             case Text text:
                 InputField? owner = focused is not null && ReferenceEquals(focused.TextComponent, text) ? focused : null;
-                DrawText(text, owner, caretVisible, composition);
+                DrawText(text, owner, caretVisible, composition, area);
                 break;
             case MeshGraphic mesh:
                 DrawUiMesh(mesh);
@@ -250,7 +258,7 @@ internal sealed class SceneRenderer : IDisposable
         painter.Draw(texture, source, area, colour);
     }
 
-    private void DrawText(Text text, InputField? caretOwner, bool caretVisible, string composition)
+    private void DrawText(Text text, InputField? caretOwner, bool caretVisible, string composition, Rectangle area)
     {
         IReadOnlyList<TextLine> lines = text.Lines;
         if (lines.Count == 0 && caretOwner is null)
@@ -278,7 +286,7 @@ internal sealed class SceneRenderer : IDisposable
         if (spills && text.HorizontalOverflow == HorizontalWrapMode.Wrap && text.VerticalOverflow == VerticalWrapMode.Truncate)
         {
             float pad = text.ResolvedLineHeight * scale * 0.3f;
-            painter.SetClip(new RectangleF(box.X - 1f, box.Y - pad, box.Width + 2f, box.Height + 2f * pad).ToCovering());
+            painter.SetClip(Rectangle.Intersect(area, new RectangleF(box.X - 1f, box.Y - pad, box.Width + 2f, box.Height + 2f * pad).ToCovering()));
         }
 
         for (int i = 0; i < lines.Count; i++)
@@ -292,7 +300,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawCaret(text, caretOwner, lines, face, scale, box, colour, thicken, caretVisible, composition);
         }
 
-        painter.SetClip(device.Viewport.Bounds);
+        painter.SetClip(area);
     }
 
     // The caret sits before the character at the field's caret index, found by walking the laid-out lines.
