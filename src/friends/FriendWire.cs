@@ -260,16 +260,17 @@ public static class FriendWire
         buffer[at++] = '|';
     }
 
+    // Callers have checked that the signature is 64 lowercase hex digits. The tags are compared as their
+    // 32 raw bytes: the fixed-time comparison runs unoptimised, so comparing the 128 bytes of hex text
+    // cost more than the MAC itself.
     private static bool SignatureMatches(ReadOnlySpan<char> body, ReadOnlySpan<char> signature, string secret)
     {
         Span<byte> tag = stackalloc byte[32];
-        Span<char> expected = stackalloc char[TagHexLength];
+        Span<byte> claimed = stackalloc byte[32];
         SignInto(body, secret, tag);
-        WriteHex(tag, expected);
-        var equal = CryptographicOperations.FixedTimeEquals(
-            MemoryMarshal.AsBytes(expected), MemoryMarshal.AsBytes(signature));
+        ReadHex(signature, claimed);
+        var equal = CryptographicOperations.FixedTimeEquals(tag, claimed);
         CryptographicOperations.ZeroMemory(tag);
-        CryptographicOperations.ZeroMemory(MemoryMarshal.AsBytes(expected));
         return equal;
     }
 
@@ -306,9 +307,14 @@ public static class FriendWire
             throw new ArgumentException(InvalidKey, nameof(secret));
         }
 
-        for (var i = 0; i < KeyBytes; i++)
+        ReadHex(secret, key);
+    }
+
+    private static void ReadHex(ReadOnlySpan<char> hex, Span<byte> bytes)
+    {
+        for (var i = 0; i < bytes.Length; i++)
         {
-            key[i] = (byte)((Nibble(secret![2 * i]) << 4) | Nibble(secret[2 * i + 1]));
+            bytes[i] = (byte)((Nibble(hex[2 * i]) << 4) | Nibble(hex[2 * i + 1]));
         }
     }
 
