@@ -1,56 +1,62 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Bivu.Engine;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
-/// <summary>Finds every <see cref="IDesktopScene"/> in this program and registers them with the engine by name.</summary>
-public static class SceneRegistry
+/// <summary>Every <see cref="ISceneDefinition"/> of the game by name, and how to register and open them on an engine.</summary>
+public static class SceneCatalog
 {
-    /// <summary>The scene shown when the requested one does not exist yet.</summary>
-    public const string DemoScene = ToolkitDemoScene.SceneName;
+    /// <summary>The scene opened first when none is named.</summary>
+    public const string DefaultScene = CompanionPlayScene.SceneName;
 
-    /// <summary>Every scene of this program, by name (one per name; the first found wins).</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The program is not trimmed.")]
-    public static IReadOnlyDictionary<string, IDesktopScene> Discover()
+    private static readonly Lazy<IReadOnlyDictionary<string, ISceneDefinition>> Found = new(Discover);
+
+    /// <summary>Every scene of the game, by name (one per name; the first found wins).</summary>
+    public static IReadOnlyDictionary<string, ISceneDefinition> All => Found.Value;
+
+    /// <summary>True when a scene of that name exists.</summary>
+    public static bool Contains(string name) => All.ContainsKey(name);
+
+    /// <summary>Registers every scene with the engine's scene manager, each built with the given context.</summary>
+    public static void RegisterAll(SceneContext context)
     {
-        var found = new SortedDictionary<string, IDesktopScene>(StringComparer.Ordinal);
-        foreach (Type t in typeof(SceneRegistry).Assembly.GetTypes())
-        {
-            if (t.IsClass && !t.IsAbstract && typeof(IDesktopScene).IsAssignableFrom(t)
-                && t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is { } ctor)
-            {
-                var scene = (IDesktopScene)ctor.Invoke(null);
-                found.TryAdd(scene.Name, scene);
-            }
-        }
-
-        return found;
-    }
-
-    /// <summary>Registers every scene with the engine's scene manager.</summary>
-    public static void RegisterAll(IReadOnlyDictionary<string, IDesktopScene> scenes, SceneContext context)
-    {
-        foreach (var (name, scene) in scenes)
+        ArgumentNullException.ThrowIfNull(context);
+        foreach (var (name, scene) in All)
         {
             context.Engine.Scenes.Register(name, s => scene.Build(s, context));
         }
     }
 
-    /// <summary>The scene to open for a request: itself when it exists, else the demo scene when the default play scene is not built yet; null for an unknown name.</summary>
-    public static string? Resolve(IReadOnlyDictionary<string, IDesktopScene> scenes, string requested, out bool fellBack)
+    /// <summary>Registers every scene on a headless driver and loads the named one (one frame runs), as the program does.</summary>
+    public static SceneContext Load(Headless headless, string name, SceneOptions? options = null, TextWriter? error = null)
     {
-        fellBack = false;
-        if (scenes.ContainsKey(requested))
+        ArgumentNullException.ThrowIfNull(headless);
+        if (!Contains(name))
         {
-            return requested;
+            throw new ArgumentException("No scene is called '" + name + "'.", nameof(name));
         }
 
-        if (requested == DesktopOptions.DefaultScene && scenes.ContainsKey(DemoScene))
+        var context = new SceneContext(headless.Engine, options ?? new SceneOptions(), output: TextWriter.Null, error: error ?? TextWriter.Null);
+        RegisterAll(context);
+        headless.Load(name);
+        return context;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Scene types are kept by the program's trimming roots.")]
+    private static IReadOnlyDictionary<string, ISceneDefinition> Discover()
+    {
+        var found = new SortedDictionary<string, ISceneDefinition>(StringComparer.Ordinal);
+        foreach (Type t in typeof(SceneCatalog).Assembly.GetTypes())
         {
-            fellBack = true;
-            return DemoScene;
+            if (t.IsClass && !t.IsAbstract && typeof(ISceneDefinition).IsAssignableFrom(t)
+                && t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is { } ctor)
+            {
+                var scene = (ISceneDefinition)ctor.Invoke(null);
+                found.TryAdd(scene.Name, scene);
+            }
         }
 
-        return null;
+        return found;
     }
 }

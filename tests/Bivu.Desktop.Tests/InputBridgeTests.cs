@@ -1,11 +1,10 @@
 using Bivu.Desktop.Hosting;
-using Bivu.Desktop.Scenes;
 using Bivu.Engine;
 using Microsoft.Xna.Framework.Input;
 
 namespace Bivu.Desktop.Tests;
 
-public sealed class InputAndScenesTests
+public sealed class InputBridgeTests
 {
     [Theory]
     [InlineData('\b', Key.Backspace)]
@@ -39,35 +38,14 @@ public sealed class InputAndScenesTests
         Assert.Null(InputBridge.KeyForPress(key, control, shift));
 
     [Fact]
-    public void TheRegistryFindsTheDemoAndFallsBackToItOnlyForTheDefaultScene()
+    public void EveryGameKeyHasOneWindowKey()
     {
-        IReadOnlyDictionary<string, IDesktopScene> scenes = SceneRegistry.Discover();
-        Assert.Contains(ToolkitDemoScene.SceneName, scenes.Keys);
-
-        Assert.Equal(ToolkitDemoScene.SceneName, SceneRegistry.Resolve(scenes, ToolkitDemoScene.SceneName, out bool direct));
-        Assert.False(direct);
-        Assert.Null(SceneRegistry.Resolve(scenes, "NoSuchScene", out _));
-
-        string? chosen = SceneRegistry.Resolve(scenes, DesktopOptions.DefaultScene, out bool fellBack);
-        Assert.Equal(scenes.ContainsKey(DesktopOptions.DefaultScene) ? DesktopOptions.DefaultScene : ToolkitDemoScene.SceneName, chosen);
-        Assert.Equal(!scenes.ContainsKey(DesktopOptions.DefaultScene), fellBack);
-    }
-
-    [Fact]
-    public void TheDemoSceneCountsClicksAndEchoesTypingHeadless()
-    {
-        var headless = new Headless();
-        var context = new SceneContext(headless.Engine, new DesktopOptions(), new Bivu.Engine.UI.Font("test"));
-        SceneRegistry.RegisterAll(SceneRegistry.Discover(), context);
-        headless.Load(ToolkitDemoScene.SceneName);
-
-        Assert.True(headless.Click("Count button"));
-        Assert.True(headless.Click("Count button"));
-        headless.Step();
-        Assert.Equal("눌렀어요 · 2번", headless.TextOf("Label"));
-
-        headless.Type("Name input", "비렌");
-        headless.Step();
-        Assert.Equal("안녕, 비렌!", headless.TextOf("Greeting"));
+        var games = InputBridge.GameKeys.Select(k => k.Game).ToList();
+        Assert.Equal(games.Count, games.Distinct().Count());
+        Assert.Equal(InputBridge.GameKeys.Length, InputBridge.GameKeys.Select(k => k.Key).Distinct().Count());
+        foreach (GameKey key in Enum.GetValues<GameKey>())
+        {
+            Assert.Equal(key != GameKey.None, games.Contains(key));
+        }
     }
 }
