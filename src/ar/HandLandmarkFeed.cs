@@ -27,6 +27,9 @@ public sealed class HandLandmarkFeed : Component
     /// <summary>The last decision that let a gesture through, or none.</summary>
     public HandInteractionDecision? LastAccepted { get; private set; }
 
+    /// <summary>How many gestures have been let through.</summary>
+    public int AcceptedCount { get; private set; }
+
     /// <inheritdoc />
     protected override void LateUpdate()
     {
@@ -64,6 +67,7 @@ public sealed class HandLandmarkFeed : Component
             if (decision.Allowed)
             {
                 LastAccepted = decision;
+                AcceptedCount++;
             }
         }
     }

@@ -10,7 +10,7 @@ namespace Bivu.Ar;
 /// synthesiser builds hand frames that follow it. A press over the companion strokes it (pet); a press anywhere
 /// else is an open palm (wave). The companion's screen box is projected from the AR camera each frame.
 /// </summary>
-/// <remarks>Lifecycle: update (after pointer events) → feed the synthesiser; disable → hand mode off.</remarks>
+/// <remarks>Lifecycle: update (after pointer events) → the toggle key, then feed the synthesiser; disable → hand mode off.</remarks>
 public sealed class PointerHandInput : Component
 {
     // The companion body's extent in its root's units: about 0.7 wide, one tall (halo included), 0.6 deep.
@@ -38,6 +38,9 @@ public sealed class PointerHandInput : Component
     /// <summary>The marker-anchored companion.</summary>
     public SharedBivuArController? Controller { get; set; }
 
+    /// <summary>The key that switches the mouse between pointer and hand, or none.</summary>
+    public GameKey? ToggleKey { get; set; }
+
     /// <summary>True while the mouse acts as a hand instead of a pointer.</summary>
     public bool HandMode
     {
@@ -60,6 +63,11 @@ public sealed class PointerHandInput : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        if (ToggleKey is { } key && Engine.Input.WasPressed(key))
+        {
+            Toggle();
+        }
+
         region = Project();
         var screen = Engine.Screen;
         var pointer = Engine.Input.PointerPosition;

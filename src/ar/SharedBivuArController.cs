@@ -82,6 +82,12 @@ public sealed class SharedBivuArController : Component
     /// <summary>Rotation applied to the tracked image's pose to get the marker frame, degrees (z, then x, then y).</summary>
     public Vector3 ImageBasisCorrectionEuler { get; set; } = new(90, 0, 0);
 
+    /// <summary>
+    /// Whether losing the app's focus hides the companion (default). On a phone it means the camera stopped; a desktop
+    /// window that is visible but not focused still shows its AR view, so the desktop scene switches this off.
+    /// </summary>
+    public bool HideWithoutFocus { get; set; } = true;
+
     /// <summary>Whether hand gestures may become interactions at all.</summary>
     public bool HandInteractionEnabled { get; set; }
 
@@ -245,7 +251,7 @@ public sealed class SharedBivuArController : Component
     /// <inheritdoc />
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused)
+        if (!focused && HideWithoutFocus)
         {
             Hide();
         }
@@ -319,7 +325,7 @@ public sealed class SharedBivuArController : Component
         state = new HandInputRuntimeState
         {
             HandInputEnabled = HandInteractionEnabled,
-            ControllerReady = IsActiveAndEnabled && !paused && Engine.IsFocused && imagesActive && stateValid && CharacterRoot is not null
+            ControllerReady = IsActiveAndEnabled && !paused && (Engine.IsFocused || !HideWithoutFocus) && imagesActive && stateValid && CharacterRoot is not null
                 && images!.SessionState == ArSessionState.SessionTracking && !markerEventInvalidated,
             SessionContext = vesk is null ? null : clientIdentity + ":" + vesk.InteractionContextRevision.ToString(c),
             AnchorId = stateValid ? current!.AnchorId : null,

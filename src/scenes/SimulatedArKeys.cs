@@ -20,16 +20,26 @@ public sealed class SimulatedArKeys : Component
     private const float Step = 0.01f;
 
     private SimulatedArTrackingService? service;
-    private BivuCompanionArController? ar;
+    private Func<bool>? shown;
     private GameObject? helpCanvas;
     private Transform? first;
     private Transform? second;
 
+    /// <summary>The help line's box (its anchors place it), once prepared.</summary>
+    public RectTransform? HelpLine { get; private set; }
+
     /// <summary>Connects the keys to the simulated tracker and the AR controller and builds the help line.</summary>
     public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font)
     {
+        ArgumentNullException.ThrowIfNull(controller);
+        Prepare(tracking, () => controller.Requested, font, Help);
+    }
+
+    /// <summary>Connects the keys to the simulated tracker; they and the help line work while <paramref name="active"/> says so.</summary>
+    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font, string help)
+    {
         service = tracking;
-        ar = controller;
+        shown = active;
         first = Engine.FindObject("Printed marker " + SimulatedArTrackingService.MarkerName)?.Transform;
         second = Engine.FindObject("Second printed marker")?.Transform;
 
@@ -43,6 +53,7 @@ public sealed class SimulatedArKeys : Component
         helpCanvas.RectTransform.Stretch();
         var line = new GameObject("AR key help line", helpCanvas.Transform);
         line.RectTransform.SetAnchors(0.01f, 0.1f, 0.99f, 0.121f);
+        HelpLine = line.RectTransform;
         var back = line.AddComponent<Image>();
         back.Color = new EngineColor(0.15f, 0.15f, 0.35f, 0.85f);
         back.RaycastTarget = false;
@@ -57,23 +68,24 @@ public sealed class SimulatedArKeys : Component
         text.Color = EngineColor.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
-        text.Content = Help;
+        text.Content = help;
         helpCanvas.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (service is null || ar is null || helpCanvas is null)
+        if (service is null || shown is null || helpCanvas is null)
         {
             return;
         }
 
-        if (helpCanvas.ActiveSelf != ar.Requested)
+        bool active = shown();
+        if (helpCanvas.ActiveSelf != active)
         {
-            helpCanvas.SetActive(ar.Requested);
+            helpCanvas.SetActive(active);
         }
 
-        if (ar.Requested && Engine.IsFocused)
+        if (active && Engine.IsFocused)
         {
             Handle(Engine.Input);
         }

@@ -80,9 +80,13 @@ public static class PlayCommand
             },
         };
 
+        /// <summary>The family scene's options.</summary>
+        public FamilyPlayOptions Family { get; } = new();
+
         /// <summary>Adds every option to a command, with the checks that span several of them.</summary>
         public void AddTo(Command command)
         {
+            Family.AddTo(command);
             command.Options.Add(Scene);
             command.Options.Add(Size);
             command.Options.Add(DataDirectory);
@@ -113,6 +117,10 @@ public static class PlayCommand
                 AllFeatures = result.GetValue(AllFeatures),
                 ScreenshotPath = result.GetValue(Screenshot),
                 Frames = result.GetValue(Frames) ?? 30,
+                FamilyOrigin = result.GetValue(Family.Origin),
+                TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
+                SignInUser = result.GetValue(Family.SignIn),
+                HandsPath = result.GetValue(Family.Hands),
             };
         }
     }
