@@ -9,13 +9,19 @@ namespace Bivu.Servers.Practice.Tests.Support;
 public sealed class PracticeClient : IDisposable
 {
     private readonly HttpClient http;
+    private readonly bool ownsHttp;
 
     public PracticeClient(RunningPracticeServer server) : this(server.Origin, server.AuthorityCertificate) { }
 
     public PracticeClient(string origin, X509Certificate2 authority)
+        : this(origin, new HttpClient(AuthorityHandler.Create(authority)) { Timeout = TimeSpan.FromSeconds(20) }, ownsHttp: true) { }
+
+    /// <summary>A client on a shared connection pool (many players from one process); the cookie still travels by hand.</summary>
+    public PracticeClient(string origin, HttpClient http, bool ownsHttp = false)
     {
         Origin = origin;
-        http = new HttpClient(AuthorityHandler.Create(authority)) { Timeout = TimeSpan.FromSeconds(20) };
+        this.http = http;
+        this.ownsHttp = ownsHttp;
     }
 
     public string Origin { get; set; }
@@ -129,5 +135,8 @@ public sealed class PracticeClient : IDisposable
     public Task<Reply> RoomInviteActionAsync(string invite, long revision, string action)
         => PostAsync($"/api/practice/room-invites/{invite}/{action}", $"{{\"requestId\":\"{NewId()}\",\"expectedRevision\":{revision}}}");
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        if (ownsHttp) http.Dispose();
+    }
 }
