@@ -6,10 +6,10 @@ namespace Bivu.Servers.Practice.Tests.Support;
 public static class Scripts
 {
     /// <summary>Moves as "creator:joiner" per turn, e.g. "0:2 0:2"; 0 Spark, 1 Guard, 2 Focus.</summary>
-    public static async Task<(JsonElement Creator, JsonElement Joiner)> PlayAsync(Duel duel, string script)
+    public static async Task<(JsonElement Creator, JsonElement Joiner)> PlayAsync(Duel duel, string script, int firstTurn = 1)
     {
         (JsonElement, JsonElement) last = default;
-        var turn = 1;
+        var turn = firstTurn;
         foreach (var pair in script.Split(' '))
         {
             var moves = pair.Split(':').Select(int.Parse).ToArray();
