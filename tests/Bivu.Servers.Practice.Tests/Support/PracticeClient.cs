@@ -8,6 +8,9 @@ namespace Bivu.Servers.Practice.Tests.Support;
 /// <summary>Talks to the practice service as the internet client does: cookie and CSRF header by hand, JSON bodies without white space.</summary>
 public sealed class PracticeClient : IDisposable
 {
+    /// <summary>The password the test players get.</summary>
+    public const string TestPassword = "correct horse 바른 말";
+
     private readonly HttpClient http;
     private readonly bool ownsHttp;
 
@@ -68,7 +71,7 @@ public sealed class PracticeClient : IDisposable
         => SendAsync(HttpMethod.Post, "/api/login", Form(user, password), "application/x-www-form-urlencoded");
 
     /// <summary>The client's whole sign-in: token, login, a fresh token, the session read; true when every step held.</summary>
-    public async Task<bool> SignInAsync(string user, string password = PracticeServers.Password)
+    public async Task<bool> SignInAsync(string user, string password = TestPassword)
     {
         if ((await CsrfAsync()).Status != 200 || Cookie is null) return false;
         var first = Token;

@@ -3,7 +3,7 @@ namespace Bivu.Servers.Practice.Tests.Support;
 /// <summary>Practice servers on 127.0.0.1 with a free port, cheap password hashes and three players.</summary>
 public static class PracticeServers
 {
-    public const string Password = "correct horse 바른 말";
+    public const string Password = PracticeClient.TestPassword;
     public static readonly (string User, string Name)[] Players = [("mina", "미나"), ("junho", "준호"), ("sora", "소라 \"별\"")];
 
     public static PracticeServerOptions Options(string data, string? postgres = null, TimeProvider? time = null) => new()
