@@ -29,6 +29,9 @@ internal sealed class PlayRig
 
     public ISettingsStore Settings { get; }
 
+    /// <summary>What the shell reported about the stored record, instead of standard error.</summary>
+    public List<string> Reports { get; } = [];
+
     public BivuCompanionPlayController Controller { get; private set; } = null!;
 
     public BivuProceduralVisual Hero { get; private set; } = null!;
@@ -87,7 +90,7 @@ internal sealed class PlayRig
         }
 
         var shell = engine.CreateObject("BIVU Companion Play");
-        Controller = new BivuCompanionPlayController { DayToday = () => Day };
+        Controller = new BivuCompanionPlayController { DayToday = () => Day, Report = Reports.Add };
         shell.AddComponent(Controller);
         Controller.StageCamera = StageCamera;
         Controller.Hero = Hero;
