@@ -118,8 +118,8 @@ public sealed partial class BivuCompanionPlayController : Component
 
     internal bool SavingFailed => savingFailed;
 
-    /// <summary>Where the one-time notes about the stored record go besides the save line (standard error unless a test listens).</summary>
-    internal Action<string> Report { get; set; } = line => Console.Error.WriteLine(line);
+    /// <summary>Where the one-time notes about the stored record go besides the save line; the scene points it at standard error.</summary>
+    public Action<string>? Report { get; set; }
 
     internal int PendingCare => pendingCare;
 
@@ -286,7 +286,7 @@ public sealed partial class BivuCompanionPlayController : Component
                 return record;
             case StoredProgressKind.Newer:
                 newerRecord = true;
-                Report("bivu: the saved progress was written by a newer version of Bivu; it is left untouched and this play is not saved.");
+                Report?.Invoke("bivu: the saved progress was written by a newer version of Bivu; it is left untouched and this play is not saved.");
                 return null;
             case StoredProgressKind.Damaged:
                 heldRecord = text;
@@ -312,7 +312,7 @@ public sealed partial class BivuCompanionPlayController : Component
             if (!heldReported)
             {
                 heldReported = true;
-                Report("bivu: the saved progress could not be read, and no copy of it could be kept; it is left as it is and nothing is saved until a copy can be made.");
+                Report?.Invoke("bivu: the saved progress could not be read, and no copy of it could be kept; it is left as it is and nothing is saved until a copy can be made.");
             }
 
             return false;
@@ -320,7 +320,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
         heldRecord = null;
         recordSetAside = true;
-        Report("bivu: the saved progress could not be read; it is kept as " + copy + " and play starts from a new record.");
+        Report?.Invoke("bivu: the saved progress could not be read; it is kept as " + copy + " and play starts from a new record.");
         return true;
     }
 
