@@ -1,9 +1,7 @@
-using System.Text;
 using Bivu.Servers.Shared.Hosting;
 using Bivu.Servers.Shared.Http;
 using Bivu.Servers.Shared.Security;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Logging;
 
 namespace Bivu.Servers.Shared.Sessions;
@@ -107,19 +105,12 @@ public sealed class SessionGate<TSession, TAccount>
         string? user, password;
         try
         {
-            var form = new FormReader(new UTF8Encoding(false, true).GetString(body.Bytes!)).ReadForm();
-            user = form.TryGetValue("username", out var u) && u.Count == 1 ? u[0] : null;
-            password = form.TryGetValue("password", out var p) && p.Count == 1 ? p[0] : null;
-        }
-        catch (Exception e) when (e is DecoderFallbackException or InvalidDataException)
-        {
-            return Replies.Error(StatusCodes.Status400BadRequest, "bad request");
+            if (!LoginForm.TryRead(body.Bytes!, out user, out password)) return Replies.Error(StatusCodes.Status400BadRequest, "bad request");
         }
         finally
         {
             Array.Clear(body.Bytes!);
         }
-        if (user is null || password is null) return Replies.Error(StatusCodes.Status400BadRequest, "bad request");
 
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var account = AccountNames.UserKey(user);
