@@ -4,10 +4,7 @@ using Bivu.Servers.Practice;
 using Bivu.Servers.Practice.Tests.Support;
 using Bivu.Servers.Shared.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.Logging;
 
 namespace Bivu.Bench;
 
@@ -56,18 +53,8 @@ public class PracticeServerBenchmarks
         // The same certificate, one table, one write per request: what any endpoint with a durable write costs.
         bareDb = new SqliteDatabase(Path.Combine(data, "bare.db"), null, "");
         await bareDb.MigrateAsync("bare_version", [["CREATE TABLE writes (id TEXT PRIMARY KEY, body TEXT NOT NULL)"]], CancellationToken.None);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        var certificate = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(
-            Path.Combine(data, "certs", "server.crt"), Path.Combine(data, "certs", "server.key"));
-        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0, l =>
-        {
-            l.Protocols = HttpProtocols.Http1AndHttp2;
-            l.UseHttps(certificate);
-        }));
-        bare = builder.Build();
         var db = bareDb;
-        bare.MapPost("/write", async (HttpContext context) =>
+        (bare, bareOrigin) = await KestrelBaseline.StartAsync(data, app => app.MapPost("/write", async (HttpContext context) =>
         {
             var body = await new StreamReader(context.Request.Body).ReadToEndAsync();
             await using (var write = await db.BeginWriteAsync(CancellationToken.None))
@@ -77,9 +64,7 @@ public class PracticeServerBenchmarks
             }
             context.Response.ContentType = "application/json";
             await context.Response.WriteAsync("{\"ok\":true}");
-        });
-        await bare.StartAsync();
-        bareOrigin = bare.Urls.First();
+        }));
     }
 
     [IterationSetup(Target = nameof(PracticeCommitReveal))]
@@ -103,8 +88,7 @@ public class PracticeServerBenchmarks
     public void Cleanup()
     {
         http?.Dispose();
-        bare?.StopAsync().GetAwaiter().GetResult();
-        (bare as IDisposable)?.Dispose();
+        KestrelBaseline.Stop(bare);
         bareDb?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }

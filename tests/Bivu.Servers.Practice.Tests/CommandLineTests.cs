@@ -17,7 +17,7 @@ public sealed class CommandLineTests
     public async Task EachCommandAnswersInOneStyle(string arguments, string input, int exitCode, string message)
     {
         using var dir = new TempDir();
-        var (code, output) = await ServerProcess.RunAsync(arguments + " --data " + dir.Path, input);
+        var (code, output) = await PracticeProcess.Server.RunAsync(arguments + " --data " + dir.Path, input);
         Assert.Equal(exitCode, code);
         Assert.Contains(message, output);
         if (code == 2 && !message.StartsWith("no password", StringComparison.Ordinal)) Assert.Contains("practice-server: see \"practice-server", output);
@@ -36,7 +36,7 @@ public sealed class CommandLineTests
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
         var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
-        var (code, output) = await ServerProcess.RunAsync($"--data {dir.Path} --port {port}", "");
+        var (code, output) = await PracticeProcess.Server.RunAsync($"--data {dir.Path} --port {port}", "");
         Assert.Equal(1, code);
         Assert.Contains("address already in use", output);
         Assert.DoesNotContain("Unhandled exception", output);

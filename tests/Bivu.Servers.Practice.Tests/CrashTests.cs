@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 using Bivu.Servers.Practice.Tests.Support;
 using Microsoft.Data.Sqlite;
@@ -22,11 +21,11 @@ public sealed class CrashTests
         var nonce = PracticeClient.RandomHex();
         var junhoNonce = PracticeClient.RandomHex();
         string acknowledged;
-        using (var process = ServerProcess.Start(dir.Path))
+        using (var process = PracticeProcess.Server.Start(dir.Path))
         {
             try
             {
-                var origin = await ServerProcess.ReadOriginAsync(process);
+                var origin = await PracticeProcess.Server.ReadOriginAsync(process);
                 authority = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(dir.Path, "certs", "authority.crt")));
                 using var first = new PracticeClient(origin, authority);
                 junho = new PracticeClient(origin, authority);
@@ -85,55 +84,7 @@ public sealed class CrashTests
 }
 
 /// <summary>The practice server as its own process, the way the command line starts it.</summary>
-internal static class ServerProcess
+internal static class PracticeProcess
 {
-    public static Process Start(string data, params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Bivu.Servers.Practice.dll"), "--data", data, "--port", "0" }.Concat(extra))
-            start.ArgumentList.Add(arg);
-        start.Environment.Remove("BIVU_PRACTICE_POSTGRES");
-        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    public static async Task<string> ReadOriginAsync(Process process)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        const string marker = "Bivu practice service listening on ";
-        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-        {
-            var at = line.IndexOf(marker, StringComparison.Ordinal);
-            if (at < 0) continue;
-            // Keep draining so the child never blocks on a full pipe.
-            _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-            return line[(at + marker.Length)..].Trim();
-        }
-        throw new InvalidOperationException("the server exited before it printed its origin");
-    }
-
-    public static async Task<(int Code, string Output)> RunAsync(string arguments, string input)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bivu.Servers.Practice.dll"));
-        foreach (var arg in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(arg);
-        start.Environment.Remove("BIVU_PRACTICE_POSTGRES");
-        using var process = Process.Start(start)!;
-        await process.StandardInput.WriteAsync(input);
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-        return (process.ExitCode, await stdout + await stderr);
-    }
+    public static readonly ServerProcess Server = new("Bivu.Servers.Practice.dll", "BIVU_PRACTICE_POSTGRES", "Bivu practice service listening on ");
 }
