@@ -51,7 +51,7 @@ public sealed class FamilyScene : ISceneDefinition
     /// <summary>What the bottom row says while a recording plays the hand.</summary>
     public const string RecordingHint = "녹화된 손 동작을 반복 재생 중";
 
-    private static readonly EngineColor Navy = EngineColor.FromBytes(38, 39, 89);
+    private static readonly EngineColor Navy = SceneUi.Navy;
     private static readonly EngineColor Ivory = EngineColor.FromBytes(242, 240, 255);
     private static readonly EngineColor Veil = new(242f / 255, 240f / 255, 1f, 0.92f);
     private static readonly EngineColor Blue = EngineColor.FromBytes(142, 218, 255);
@@ -212,64 +212,38 @@ public sealed class FamilyScene : ISceneDefinition
         return go.RectTransform;
     }
 
-    private static RectTransform Panel(Transform parent, string name, float x0, float y0, float x1, float y1, EngineColor colour, Sprite? sprite)
-    {
-        var go = new GameObject(name, parent);
-        go.RectTransform.SetAnchors(x0, y0, x1, y1);
-        if (colour.A > 0f)
-        {
-            var image = go.AddComponent<Image>();
-            image.Color = colour;
-            image.Sprite = sprite;
-            image.Type = sprite is null ? ImageType.Simple : ImageType.Sliced;
-            image.RaycastTarget = false;
-        }
+    private static RectTransform Panel(Transform parent, string name, float x0, float y0, float x1, float y1, EngineColor colour, Sprite? sprite) =>
+        SceneUi.Panel(parent, name, x0, y0, x1, y1, colour, sprite);
 
-        return go.RectTransform;
-    }
+    private static Text Label(Transform parent, string name, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font font) =>
+        SceneUi.Label(parent, name, content, x0, y0, x1, y1, size, alignment, bold, font);
 
-    private static Text Label(Transform parent, string name, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font font)
-    {
-        var text = Panel(parent, name, x0, y0, x1, y1, EngineColor.Clear, null).GameObject.AddComponent<Text>();
-        text.Font = font;
-        text.Content = content;
-        text.Color = Navy;
-        text.Alignment = alignment;
-        text.FontSize = size;
-        text.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = Math.Max(9, size - 4);
-        text.ResizeTextMaxSize = size;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.VerticalOverflow = VerticalWrapMode.Truncate;
-        text.SupportRichText = false;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static Button Action(Transform parent, string name, string caption, float x0, float y0, float x1, float y1, System.Action handler, EngineColor colour, Sprite sprite, Font font)
+    // A coloured panel that catches touches, carrying a control tinted like the scene's others.
+    private static T Control<T>(Transform parent, string name, float x0, float y0, float x1, float y1, EngineColor colour, Sprite sprite)
+        where T : Selectable, new()
     {
         var rect = Panel(parent, name, x0, y0, x1, y1, colour, sprite);
         var image = rect.GameObject.GetComponent<Image>()!;
         image.RaycastTarget = true;
-        var button = rect.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors = Tints;
+        var control = rect.GameObject.AddComponent<T>();
+        control.TargetGraphic = image;
+        control.Colors = Tints;
+        return control;
+    }
+
+    private static Button Action(Transform parent, string name, string caption, float x0, float y0, float x1, float y1, System.Action handler, EngineColor colour, Sprite sprite, Font font)
+    {
+        var button = Control<Button>(parent, name, x0, y0, x1, y1, colour, sprite);
         button.OnClick.AddListener(handler);
-        Label(rect, "Label", caption, 0.04f, 0.06f, 0.96f, 0.94f, 15, TextAnchor.MiddleCenter, bold: true, font);
+        Label(button.Transform, "Label", caption, 0.04f, 0.06f, 0.96f, 0.94f, 15, TextAnchor.MiddleCenter, bold: true, font);
         return button;
     }
 
     private static InputField Field(Transform parent, string name, string hint, float x0, float y0, float x1, float y1, Sprite sprite, Font font)
     {
-        var rect = Panel(parent, name, x0, y0, x1, y1, EngineColor.White, sprite);
-        var image = rect.GameObject.GetComponent<Image>()!;
-        image.RaycastTarget = true;
-        var field = rect.GameObject.AddComponent<InputField>();
-        field.TargetGraphic = image;
-        field.Colors = Tints;
-        field.TextComponent = Label(rect, "Text", "", 0.04f, 0.1f, 0.96f, 0.9f, 15, TextAnchor.MiddleLeft, bold: false, font);
-        var placeholder = Label(rect, "Placeholder", hint, 0.04f, 0.1f, 0.96f, 0.9f, 14, TextAnchor.MiddleLeft, bold: false, font);
+        var field = Control<InputField>(parent, name, x0, y0, x1, y1, EngineColor.White, sprite);
+        field.TextComponent = Label(field.Transform, "Text", "", 0.04f, 0.1f, 0.96f, 0.9f, 15, TextAnchor.MiddleLeft, bold: false, font);
+        var placeholder = Label(field.Transform, "Placeholder", hint, 0.04f, 0.1f, 0.96f, 0.9f, 14, TextAnchor.MiddleLeft, bold: false, font);
         placeholder.Color = new EngineColor(Navy.R, Navy.G, Navy.B, 0.45f);
         field.Placeholder = placeholder;
         return field;
@@ -277,13 +251,8 @@ public sealed class FamilyScene : ISceneDefinition
 
     private static Dropdown Dropdown(Transform parent, string name, float x0, float y0, float x1, float y1, Sprite sprite, Font font)
     {
-        var rect = Panel(parent, name, x0, y0, x1, y1, Blue, sprite);
-        var image = rect.GameObject.GetComponent<Image>()!;
-        image.RaycastTarget = true;
-        var dropdown = rect.GameObject.AddComponent<Dropdown>();
-        dropdown.TargetGraphic = image;
-        dropdown.Colors = Tints;
-        dropdown.CaptionText = Label(rect, "Label", "", 0.04f, 0.06f, 0.96f, 0.94f, 14, TextAnchor.MiddleCenter, bold: true, font);
+        var dropdown = Control<Dropdown>(parent, name, x0, y0, x1, y1, Blue, sprite);
+        dropdown.CaptionText = Label(dropdown.Transform, "Label", "", 0.04f, 0.06f, 0.96f, 0.94f, 14, TextAnchor.MiddleCenter, bold: true, font);
         dropdown.ItemFont = font;
         return dropdown;
     }

@@ -18,15 +18,7 @@ internal sealed class FamilyRig
         Client = root.AddComponent<VeskArApiClient>();
         Client.Session = Bridge;
         Client.VeskBaseUrl = ScriptedBridge.Origin;
-        Character = H.Engine.CreateObject("Family companion");
-        Visual = new GameObject("Family Bivu", Character.Transform).AddComponent<BivuProceduralVisual>();
-        Character.SetActive(false);
-        Controller = root.AddComponent<SharedBivuArController>();
-        Controller.Images = Tracking;
-        Controller.Vesk = Client;
-        Controller.CharacterRoot = Character;
-        Controller.CharacterVisual = Visual;
-        Controller.HandInteractionEnabled = true;
+        (Controller, Character, Visual) = Companion(root, Tracking, Client);
         root.SetActive(true);
         if (signIn)
         {
@@ -40,6 +32,21 @@ internal sealed class FamilyRig
     }
 
     public Headless H { get; }
+
+    /// <summary>The marker companion over a tracker and a client, its body hidden under its own root, hand gestures on.</summary>
+    public static (SharedBivuArController Controller, GameObject Character, BivuProceduralVisual Visual) Companion(GameObject owner, SimulatedArTrackingService tracking, VeskArApiClient client)
+    {
+        var character = owner.Engine.CreateObject("Family companion");
+        var visual = new GameObject("Family Bivu", character.Transform).AddComponent<BivuProceduralVisual>();
+        character.SetActive(false);
+        var controller = owner.AddComponent<SharedBivuArController>();
+        controller.Images = tracking;
+        controller.Vesk = client;
+        controller.CharacterRoot = character;
+        controller.CharacterVisual = visual;
+        controller.HandInteractionEnabled = true;
+        return (controller, character, visual);
+    }
 
     public SimulatedArTrackingService Tracking { get; }
 

@@ -76,15 +76,7 @@ internal sealed class LiveFamily
         Bridge = root.AddComponent(new MemorySessionBridge(new DesktopLocalNetworkPermissionPlatform()));
         Client = root.AddComponent<VeskArApiClient>();
         Client.Session = Bridge;
-        var character = H.Engine.CreateObject("Family companion");
-        Visual = new GameObject("Family Bivu", character.Transform).AddComponent<BivuProceduralVisual>();
-        character.SetActive(false);
-        Controller = root.AddComponent<SharedBivuArController>();
-        Controller.Images = Tracking;
-        Controller.Vesk = Client;
-        Controller.CharacterRoot = character;
-        Controller.CharacterVisual = Visual;
-        Controller.HandInteractionEnabled = true;
+        (Controller, _, Visual) = FamilyRig.Companion(root, Tracking, Client);
 
         var canvas = new GameObject("Hand canvas", root.Transform);
         canvas.AddComponent<Canvas>().SortingOrder = 100;

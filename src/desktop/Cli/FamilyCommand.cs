@@ -35,17 +35,7 @@ internal static class FamilyCommand
         {
             Description = "The game's data folder; the family server keeps its data in " + ServerFolder + " under it (default $XDG_DATA_HOME/bivu, else ~/.local/share/bivu)",
             HelpName = "DIR",
-            CustomParser = r =>
-            {
-                string value = r.Tokens[0].Value;
-                if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)
-                {
-                    r.AddError("--data-dir needs a folder path");
-                    return null;
-                }
-
-                return value;
-            },
+            CustomParser = r => PlayCommand.NonBlank(r, "--data-dir needs a folder path"),
         };
         var command = new Command("family", "Starts a family home server on this machine and opens the family scene signed in to it (one-command demo)") { dataDir };
         command.SetAction(r => Run(r.GetValue(dataDir), output, error));

@@ -29,7 +29,7 @@ public sealed class FamilyPlayOptions
     {
         Description = "Trusts this certificate authority (PEM or DER, e.g. the home server's certs/authority.crt) for this run only; the user's and the system's trust stores stay as they are",
         HelpName = "FILE",
-        CustomParser = r => NonBlank(r, "--trust-authority needs a certificate file"),
+        CustomParser = r => PlayCommand.NonBlank(r, "--trust-authority needs a certificate file"),
     };
 
     /// <summary>Signs in through the login panel as this member; the password comes from standard input.</summary>
@@ -55,7 +55,7 @@ public sealed class FamilyPlayOptions
     {
         Description = "Replays a hand recording (JSON lines) in a loop as the family scene's hand input, instead of the mouse",
         HelpName = "FILE.jsonl",
-        CustomParser = r => NonBlank(r, "--hands needs a recording file"),
+        CustomParser = r => PlayCommand.NonBlank(r, "--hands needs a recording file"),
     };
 
     /// <summary>Adds the options and their cross-checks to a command.</summary>
@@ -73,17 +73,5 @@ public sealed class FamilyPlayOptions
                 r.AddError("--sign-in needs --origin: the server to sign in to");
             }
         });
-    }
-
-    private static string? NonBlank(ArgumentResult r, string message)
-    {
-        string value = r.Tokens[0].Value;
-        if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)
-        {
-            r.AddError(message);
-            return null;
-        }
-
-        return value;
     }
 }

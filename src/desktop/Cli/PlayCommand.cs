@@ -152,7 +152,8 @@ public static class PlayCommand
             && height is >= MinSide and <= MaxSide;
     }
 
-    private static string? NonBlank(ArgumentResult r, string message)
+    /// <summary>The option's value, or an error with the message when it is blank or holds a NUL.</summary>
+    internal static string? NonBlank(ArgumentResult r, string message)
     {
         string value = r.Tokens[0].Value;
         if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)
