@@ -37,7 +37,7 @@ internal static class FamilyCommand
             HelpName = "DIR",
             CustomParser = r => PlayCommand.NonBlank(r, "--data-dir needs a folder path"),
         };
-        var command = new Command("family", "Starts a family home server on this machine and opens the family scene signed in to it (one-command demo)") { dataDir };
+        var command = new Command("family", "Starts a family home server on this machine and opens the family scene with its address filled in (one-command demo)") { dataDir };
         command.SetAction(r => Run(r.GetValue(dataDir), output, error));
         return command;
     }

@@ -86,13 +86,13 @@ public static class PlayCommand
         /// <summary>Adds every option to a command, with the checks that span several of them.</summary>
         public void AddTo(Command command)
         {
-            Family.AddTo(command);
             command.Options.Add(Scene);
             command.Options.Add(Size);
             command.Options.Add(DataDirectory);
             command.Options.Add(AllFeatures);
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
+            Family.AddTo(command);
             command.Validators.Add(r =>
             {
                 if (r.GetResult(Frames) is { Implicit: false } && r.GetResult(Screenshot) is null)
