@@ -159,7 +159,7 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             Material? m = r.Material;
-            EngineColor colour = m?.Color ?? EngineColor.White;
+            EngineColor colour = r.ColorOverride ?? m?.Color ?? EngineColor.White;
             Vector3 emission = m is { EmissionEnabled: true } ? XnaConvert.Rgb(m.EmissionColor) : Vector3.Zero;
             meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
         }
