@@ -171,6 +171,9 @@ public sealed class DiagnosticMarkerController : Component
     {
         Hide();
         requireObservation = true;
+
+        // A resume that came while switched off never reached this component.
+        paused = Engine.IsPaused;
         if (!DiagnosticAllowed)
         {
             SetStatus(BuildRequiredStatus);
@@ -233,6 +236,12 @@ public sealed class DiagnosticMarkerController : Component
         if (!characterRoot.ActiveSelf)
         {
             characterRoot.SetActive(true);
+
+            // Showing the shape may wake something under it that switches this check off (a misplaced notice).
+            if (!IsActiveAndEnabled)
+            {
+                return;
+            }
         }
 
         Tracking = true;
