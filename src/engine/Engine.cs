@@ -28,7 +28,6 @@ public sealed class Engine
         UrlOpener = options.UrlOpener ?? new MemoryUrlOpener();
         FontMetrics = options.FontMetrics ?? new HeadlessFontMetrics();
         CameraCapture = options.CameraCapture;
-        PersistentDataPath = options.PersistentDataPath;
         DevelopmentBuild = options.DevelopmentBuild;
         StandardShader = new Shader("Standard", true);
         DefaultFont = new Font("LegacyRuntime.ttf");
@@ -70,9 +69,6 @@ public sealed class Engine
 
     /// <summary>Pictures of what a camera films, or null when this platform cannot take them.</summary>
     public ICameraCapture? CameraCapture { get; set; }
-
-    /// <summary>The folder the program keeps the player's files in (settings, photos), or null when it keeps none.</summary>
-    public string? PersistentDataPath { get; }
 
     /// <summary>True for a development build; release builds refuse device checks.</summary>
     public bool DevelopmentBuild { get; }

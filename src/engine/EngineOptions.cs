@@ -30,9 +30,6 @@ public sealed class EngineOptions
     /// <summary>Pictures of what a camera films (default: none).</summary>
     public ICameraCapture? CameraCapture { get; init; }
 
-    /// <summary>The folder the program keeps the player's files in (default: none, nothing is kept on disk).</summary>
-    public string? PersistentDataPath { get; init; }
-
     /// <summary>True for a development build, where device checks may run (default: false, a release build).</summary>
     public bool DevelopmentBuild { get; init; }
 }

@@ -14,7 +14,7 @@ public sealed class Headless
     public const double FrameSeconds = 1.0 / 60.0;
 
     /// <summary>Creates an engine with a fake clock, a screen of the given pixel size and pictures drawn on the processor.</summary>
-    public Headless(int width = 420, int height = 840, ISettingsStore? settings = null, bool developmentBuild = false, string? dataPath = null)
+    public Headless(int width = 420, int height = 840, ISettingsStore? settings = null, bool developmentBuild = false)
     {
         Clock = new FakeClock();
         Clipboard = new MemoryClipboard();
@@ -28,7 +28,6 @@ public sealed class Headless
             Clipboard = Clipboard,
             UrlOpener = Urls,
             DevelopmentBuild = developmentBuild,
-            PersistentDataPath = dataPath,
         });
         Pictures = new SoftwareCameraCapture(Engine);
         Engine.CameraCapture = Pictures;

@@ -78,6 +78,10 @@ public class CompanionPlayScene : ISceneDefinition
         var coach = coachObject.AddComponent<BivuProceduralVisual>();
 
         var (ar, arDecoration, service) = BuildAr(engine);
+        var photo = ar.GameObject.AddComponent<ArPhotoCapture>();
+        photo.Ar = ar;
+        photo.ArCamera = ar.ArObjects!.GetComponentInChildren<Camera>(includeInactive: true);
+        photo.DataDirectory = context.Options.DataDirectory;
 
         var shell = engine.CreateObject("BIVU Companion Play");
         var controller = shell.AddComponent<BivuCompanionPlayController>();
@@ -88,6 +92,7 @@ public class CompanionPlayScene : ISceneDefinition
         controller.HeroDecoration = heroDecoration;
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
+        controller.ArPhoto = photo;
         controller.StartPage = page;
         if (startAr)
         {
@@ -96,7 +101,7 @@ public class CompanionPlayScene : ISceneDefinition
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar, context.Font);
-        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service);
+        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo);
     }
 
     private static (BivuCompanionArController Ar, BivuCompanionDecoration Decoration, SimulatedArTrackingService Service) BuildAr(Engine.Engine engine)
