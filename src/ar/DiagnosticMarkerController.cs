@@ -77,7 +77,7 @@ public sealed class DiagnosticMarkerController : Component
     private int invalidatedFrame = -1;
     private string? invalidationReason;
     private double pulseUntil;
-    private string lastDetails = "";
+    private bool detailsShown;
     private Vector3 detailsEuler;
     private ArTrackingState detailsState;
 
@@ -195,6 +195,12 @@ public sealed class DiagnosticMarkerController : Component
         Hide();
         requireObservation = true;
         DetailsPanel?.SetActive(false);
+
+        // Switched off by the notice: the line must not go on saying the marker is tracked.
+        if (DiagnosticAllowed)
+        {
+            SetStatus(WaitingReason);
+        }
     }
 
     /// <inheritdoc/>
@@ -372,15 +378,15 @@ public sealed class DiagnosticMarkerController : Component
     private void ShowDetails(ArTrackingState state)
     {
         var e = ImageBasisCorrectionEuler;
-        if (DetailsText!.Content == lastDetails && e == detailsEuler && state == detailsState)
+        if (detailsShown && e == detailsEuler && state == detailsState)
         {
             return;
         }
 
+        detailsShown = true;
         detailsEuler = e;
         detailsState = state;
-        lastDetails = string.Create(CultureInfo.InvariantCulture, $"이 기기의 임시 배치 / LOCAL DEVICE ONLY\n마커 전체 폭 / Marker width: 12 cm\n기준 보정 / Basis Euler: ({e.X:F0}, {e.Y:F0}, {e.Z:F0})\n추적 상태 / Tracking: {state}\n공유 정렬·손 인식·음성은 아직 점검하지 않았어요.\nSHARED ALIGNMENT / HAND / VOICE NOT TESTED");
-        DetailsText.Content = lastDetails;
+        DetailsText!.Content = string.Create(CultureInfo.InvariantCulture, $"이 기기의 임시 배치 / LOCAL DEVICE ONLY\n마커 전체 폭 / Marker width: 12 cm\n기준 보정 / Basis Euler: ({e.X:F0}, {e.Y:F0}, {e.Z:F0})\n추적 상태 / Tracking: {state}\n공유 정렬·손 인식·음성은 아직 점검하지 않았어요.\nSHARED ALIGNMENT / HAND / VOICE NOT TESTED");
     }
 
     private void Hide()
@@ -397,10 +403,10 @@ public sealed class DiagnosticMarkerController : Component
             PulseButton.Interactable = false;
         }
 
+        detailsShown = false;
         if (DetailsText is not null)
         {
             DetailsText.Content = WaitingDetails;
-            lastDetails = WaitingDetails;
         }
     }
 

@@ -7,7 +7,8 @@ namespace Bivu.Play;
 // The building operations every page is made of: anchored panels, labels, buttons, inputs and chips.
 public sealed partial class BivuCompanionPlayController
 {
-    internal static readonly ColorBlock ButtonTints = new(
+    /// <summary>Button tints of the play interface: highlighted, pressed and disabled.</summary>
+    public static readonly ColorBlock ButtonTints = new(
         Color.White,
         new Color(0.9f, 0.97f, 1f, 1f),
         new Color(0.7f, 0.82f, 0.9f, 1f),

@@ -67,7 +67,7 @@ public sealed partial class BivuCompanionPlayController
     {
         var panel = Panel(root, "Privacy statement", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
         panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        Label(panel, "Privacy statement title", Notice.PrivacyStatement.Title, 0.06f, 0.9f, 0.94f, 0.97f, 20, TextAnchor.MiddleCenter, true);
+        Label(panel, "Privacy statement title", Notice.PrivacyStatement.Title, 0.06f, 0.9f, 0.68f, 0.97f, 20, TextAnchor.MiddleLeft, true);
         var body = Label(panel, "Privacy statement text", "", 0.06f, 0.16f, 0.94f, 0.89f, 15, TextAnchor.UpperLeft, false);
         body.ResizeTextMinSize = 10;
         var page = Label(panel, "Privacy statement page", "", 0.36f, 0.03f, 0.64f, 0.13f, 14, TextAnchor.MiddleCenter, false);

@@ -159,8 +159,15 @@ public sealed class MarkerCheckTests
         rig.Service.MarkerVisible = false;
         rig.Driver.Step();
         Assert.Equal(WaitingDetails, rig.DetailsText.Content);
+        rig.Service.MarkerVisible = true;
+        rig.Driver.Step();
+        Assert.Contains("추적 상태 / Tracking: Tracking", rig.DetailsText.Content);
         rig.Check.ToggleDetails();
         Assert.False(rig.Details.ActiveSelf);
+
+        // Switched off, the check no longer claims a tracked marker.
+        rig.Check.Enabled = false;
+        Assert.Equal(WaitingReason, rig.Reason);
     }
 
     [Fact]
