@@ -1,15 +1,10 @@
 using System.Numerics;
-using Bivu.Engine;
-using Bivu.Engine.Ar;
 
 namespace Bivu.Ar;
 
 /// <summary>The AR camera: whether the camera may be used and where it is. Switched off, the camera counts as not running.</summary>
-public sealed class ArCameraManager : Component
+public sealed class ArCameraManager : ArServiceComponent
 {
-    /// <summary>The tracking service that owns the camera.</summary>
-    public IArTrackingService? Service { get; set; }
-
     /// <summary>True when the camera permission is granted.</summary>
     public bool PermissionGranted => Service is { CameraPermissionGranted: true };
 

@@ -1,4 +1,3 @@
-using Bivu.Engine;
 using Bivu.Engine.Ar;
 
 namespace Bivu.Ar;
@@ -7,67 +6,47 @@ namespace Bivu.Ar;
 /// The scene's AR session: while this component is active and enabled the tracking service runs. Its state is
 /// the service's, whether the component runs or not; state changes are passed on as they come.
 /// </summary>
-public sealed class ArSession : Component
+public sealed class ArSession : ArServiceComponent
 {
-    private IArTrackingService? service;
-
     /// <summary>Raised on the main thread when the service's session state changes.</summary>
     public event Action<ArSessionState>? StateChanged;
 
-    /// <summary>The tracking service the session runs.</summary>
-    public IArTrackingService? Service
+    /// <summary>The service's session state (<see cref="ArSessionState.None"/> without a service).</summary>
+    public ArSessionState State => Service?.SessionState ?? ArSessionState.None;
+
+    /// <summary>Drops everything tracked and starts the session over.</summary>
+    public void ResetSession() => Service?.Reset();
+
+    /// <inheritdoc/>
+    protected override void Attach(IArTrackingService tracking)
     {
-        get => service;
-        set
+        tracking.SessionStateChanged += Forward;
+        if (IsActiveAndEnabled)
         {
-            if (service == value)
-            {
-                return;
-            }
-
-            if (service is not null)
-            {
-                service.SessionStateChanged -= Forward;
-            }
-
-            service = value;
-            if (service is not null)
-            {
-                service.SessionStateChanged += Forward;
-                if (IsActiveAndEnabled)
-                {
-                    service.Running = true;
-                }
-            }
+            tracking.Running = true;
         }
     }
 
-    /// <summary>The service's session state (<see cref="ArSessionState.None"/> without a service).</summary>
-    public ArSessionState State => service?.SessionState ?? ArSessionState.None;
-
-    /// <summary>Drops everything tracked and starts the session over.</summary>
-    public void ResetSession() => service?.Reset();
+    /// <inheritdoc/>
+    protected override void Detach(IArTrackingService tracking) => tracking.SessionStateChanged -= Forward;
 
     /// <inheritdoc/>
     protected override void OnEnable()
     {
-        if (service is not null)
+        if (Service is { } tracking)
         {
-            service.Running = true;
+            tracking.Running = true;
         }
     }
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        if (service is not null)
+        if (Service is { } tracking)
         {
-            service.Running = false;
+            tracking.Running = false;
         }
     }
-
-    /// <inheritdoc/>
-    protected override void OnDestroy() => Service = null;
 
     private void Forward(ArSessionState state) => StateChanged?.Invoke(state);
 }

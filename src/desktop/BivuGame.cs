@@ -287,14 +287,7 @@ internal sealed class BivuGame : Game
         int h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var pixels = new XnaColor[w * h];
         GraphicsDevice.GetBackBufferData(pixels);
-        var rgba = new byte[pixels.Length * 4];
-        for (int i = 0; i < pixels.Length; i++)
-        {
-            rgba[i * 4] = pixels[i].R;
-            rgba[i * 4 + 1] = pixels[i].G;
-            rgba[i * 4 + 2] = pixels[i].B;
-            rgba[i * 4 + 3] = 255;
-        }
+        byte[] rgba = XnaConvert.OpaqueRgba(pixels);
 
         try
         {

@@ -7,8 +7,7 @@ namespace Bivu.Play;
 // The building operations every page is made of: anchored panels, labels, buttons, inputs and chips.
 public sealed partial class BivuCompanionPlayController
 {
-    /// <summary>Button tints of the play interface: highlighted, pressed and disabled.</summary>
-    public static readonly ColorBlock ButtonTints = new(
+    internal static readonly ColorBlock ButtonTints = new(
         Color.White,
         new Color(0.9f, 0.97f, 1f, 1f),
         new Color(0.7f, 0.82f, 0.9f, 1f),
@@ -106,14 +105,7 @@ public sealed partial class BivuCompanionPlayController
     private void BuildUi()
     {
         var canvasObject = new GameObject("BIVU Play HUD", Transform);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = 10;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(420, 840);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        canvasObject.AddComponent<GraphicRaycaster>();
-        canvasObject.RectTransform.Stretch();
+        PlayUi.Canvas(canvasObject, 10);
 
         safeArea = Panel(canvasObject.Transform, "Safe area", 0, 0, 1, 1, Color.Clear);
         var root = safeArea;

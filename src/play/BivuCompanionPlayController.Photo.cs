@@ -63,25 +63,7 @@ public sealed partial class BivuCompanionPlayController
         photoConsent.SetActive(false);
     }
 
-    private void BuildPrivacyStatement(Transform root)
-    {
-        var panel = Panel(root, "Privacy statement", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
-        panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        Label(panel, "Privacy statement title", Notice.PrivacyStatement.Title, 0.06f, 0.9f, 0.68f, 0.97f, 20, TextAnchor.MiddleLeft, true);
-        var body = Label(panel, "Privacy statement text", "", 0.06f, 0.16f, 0.94f, 0.89f, 15, TextAnchor.UpperLeft, false);
-        body.ResizeTextMinSize = 10;
-        var page = Label(panel, "Privacy statement page", "", 0.36f, 0.03f, 0.64f, 0.13f, 14, TextAnchor.MiddleCenter, false);
-        var view = panel.GameObject.AddComponent<PrivacyStatementView>();
-        view.Statement = PrivacyStatement;
-        view.Panel = panel.GameObject;
-        view.Body = body;
-        view.PageLabel = page;
-        view.PreviousButton = Action(panel, "이전", 0.04f, 0.03f, 0.34f, 0.13f, view.Previous, Blue);
-        view.NextButton = Action(panel, "다음", 0.66f, 0.03f, 0.96f, 0.13f, view.Next, Blue);
-        Action(panel, "닫기", 0.7f, 0.9f, 0.96f, 0.975f, view.Close, Color.White);
-        privacyStatement = view;
-        panel.GameObject.SetActive(false);
-    }
+    private void BuildPrivacyStatement(Transform root) => privacyStatement = PlayUi.PrivacyStatementPanel(root, Font, PrivacyStatement);
 
     // The app's privacy page when the build names one; otherwise the statement shipped with the game.
     private void OpenPrivacy()

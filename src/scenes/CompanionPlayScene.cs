@@ -115,20 +115,7 @@ public class CompanionPlayScene : ISceneDefinition
         arObjects.Layer = ArLayer;
         var service = arObjects.AddComponent<SimulatedArTrackingService>();
 
-        var cameraObject = new GameObject("AR camera", arObjects.Transform);
-        cameraObject.Transform.LocalPosition = service.CameraPosition;
-        cameraObject.Transform.LocalRotation = service.CameraRotation;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClipPlane = 0.02f;
-        camera.FarClipPlane = 20f;
-        camera.CullingMask = 1 << ArLayer;
-        camera.BackgroundColor = EngineColor.FromBytes(58, 52, 48);
-
-        var light = new GameObject("AR light", arObjects.Transform);
-        light.Transform.LocalEulerAngles = new Vector3(55f, 20f, 0f);
-        light.AddComponent<Light>().Intensity = 1f;
-
+        SimulatedArTable.AddCamera(arObjects.Transform, service, ArLayer, EngineColor.FromBytes(58, 52, 48));
         SimulatedArTable.Build(engine, arObjects.Transform);
         BivuCompanionDecoration.SetLayer(arObjects.Transform, ArLayer);
 

@@ -36,6 +36,31 @@ public static class SimulatedArTable
         }
     }
 
+    /// <summary>
+    /// The AR camera where the simulated tracker says it is, filming one layer, with a light for it; pointer presses
+    /// reach the meshes it films.
+    /// </summary>
+    public static Camera AddCamera(Transform parent, SimulatedArTrackingService service, int layer, EngineColor background)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(service);
+        var cameraObject = new GameObject("AR camera", parent);
+        cameraObject.Transform.LocalPosition = service.CameraPosition;
+        cameraObject.Transform.LocalRotation = service.CameraRotation;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClipPlane = 0.02f;
+        camera.FarClipPlane = 20f;
+        camera.CullingMask = 1 << layer;
+        camera.BackgroundColor = background;
+        cameraObject.AddComponent<Engine.UI.MeshRaycaster>();
+
+        var light = new GameObject("AR light", parent);
+        light.Transform.LocalEulerAngles = new Vector3(55f, 20f, 0f);
+        light.AddComponent<Light>().Intensity = 1f;
+        return camera;
+    }
+
     internal static void Block(Engine.Engine engine, Transform parent, string name, Vector3 position, Vector3 scale, Material material)
     {
         var go = engine.CreatePrimitive(PrimitiveType.Cube, name);

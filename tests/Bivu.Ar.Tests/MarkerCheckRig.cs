@@ -14,12 +14,7 @@ internal sealed class MarkerCheckRig
         var e = Driver.Engine;
         var ar = e.CreateObject("AR session");
         Service = ar.AddComponent<SimulatedArTrackingService>();
-        Session = ar.AddComponent<ArSession>();
-        Session.Service = Service;
-        CameraManager = ar.AddComponent<ArCameraManager>();
-        CameraManager.Service = Service;
-        Images = ar.AddComponent<ArTrackedImageManager>();
-        Images.Service = Service;
+        (Session, CameraManager, Images) = ArSessionParts.AddTo(ar, Service);
 
         var cameraObject = new GameObject("AR camera", ar.Transform);
         cameraObject.Transform.LocalPosition = Service.CameraPosition;

@@ -1,4 +1,4 @@
-using StbImageSharp;
+using static Bivu.Desktop.Tests.WindowShot;
 
 namespace Bivu.Desktop.Tests;
 
@@ -11,16 +11,16 @@ public sealed class MarkerCheckWindowTests
         var shot = Take(DesktopProcess.Run, "BivuMarkerCheck", "check-notice-release.png");
 
         // Korean and English lines of the notice's body: dark ink across the body's box.
-        var body = shot.Box(0.0952f, 0.342f, 0.9048f, 0.739f);
+        var body = shot.Box((0.0952f, 0.342f, 0.9048f, 0.739f));
         Assert.True(shot.Count(body, p => Luma(p) < 110) > 3000, "the notice text is missing");
         Assert.True(shot.Columns(body, p => Luma(p) < 110) > 250, "the notice text is too narrow");
 
         // The links are drawn in the disabled tint: none of their bright blue is left.
-        var links = shot.Box(0.03f, 0.13f, 0.97f, 0.195f);
+        var links = shot.Box((0.03f, 0.13f, 0.97f, 0.195f));
         Assert.Equal(0, shot.Count(links, p => Near(p, 142, 218, 255, 12)));
 
         // Around the notice the camera is off: no table, paper or test shape.
-        var side = shot.Box(0f, 0.2f, 0.035f, 0.85f);
+        var side = shot.Box((0f, 0.2f, 0.035f, 0.85f));
         Assert.Equal(0, shot.Count(side, p => Luma(p) > 90));
     }
 
@@ -30,15 +30,15 @@ public sealed class MarkerCheckWindowTests
         var shot = Take(DesktopProcess.RunDevelopment, "BivuMarkerCheck.started", "check-started-dev.png");
 
         // The shape stands in the middle of the view, cyan; the marker's white paper lies just under it.
-        var middle = shot.Box(0.3f, 0.4f, 0.7f, 0.7f);
+        var middle = shot.Box((0.3f, 0.4f, 0.7f, 0.7f));
         int shape = shot.Count(middle, p => p.B > 150 && p.G > 150 && p.R < 120);
         Assert.True(shape > 2000, "too little of the test shape: " + shape);
-        var paper = shot.Box(0.3f, 0.42f, 0.7f, 0.56f);
+        var paper = shot.Box((0.3f, 0.42f, 0.7f, 0.56f));
         Assert.True(shot.Count(paper, p => p.R > 220 && p.G > 220 && p.B > 220) > 150, "the marker is not under the shape");
 
         // The status line says the marker is tracked (its box holds ink), and the pulse button is bright green.
-        Assert.True(shot.Count(shot.Box(0.05f, 0.86f, 0.95f, 0.975f), p => Luma(p) < 110) > 800);
-        Assert.True(shot.Count(shot.Box(0.03f, 0.015f, 0.33f, 0.095f), p => Near(p, 155, 238, 200, 12)) > 2000);
+        Assert.True(shot.Count(shot.Box((0.05f, 0.86f, 0.95f, 0.975f)), p => Luma(p) < 110) > 800);
+        Assert.True(shot.Count(shot.Box((0.03f, 0.015f, 0.33f, 0.095f)), p => Near(p, 155, 238, 200, 12)) > 2000);
     }
 
     [XvfbFact]
@@ -53,14 +53,13 @@ public sealed class MarkerCheckWindowTests
             File.Copy(file, Path.Combine(DesktopProcess.ScreenshotFolder(), "ar-photo-saved.png"), overwrite: true);
 
             // The picture is the whole AR view at the window's size, the companion's sky blue standing in it.
-            ImageResult photo = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-            var picture = new Shot(photo.Width, photo.Height, photo.Data);
-            Assert.Equal((420, 840), (photo.Width, photo.Height));
-            int body = picture.Count(picture.Box(0f, 0f, 1f, 1f), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
+            var picture = WindowShot.Load(file);
+            Assert.Equal((420, 840), (picture.Width, picture.Height));
+            int body = picture.Count(picture.Box((0f, 0f, 1f, 1f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
             Assert.True(body > 5000, "too little of the companion in the photo: " + body);
 
             // The window shows the picture for a moment inside the result panel, the companion in it too.
-            int shown = shot.Count(shot.Box(0.1f, 0.55f, 0.9f, 0.82f), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
+            int shown = shot.Count(shot.Box((0.1f, 0.55f, 0.9f, 0.82f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
             Assert.True(shown > 150, "the saved picture is not shown: " + shown);
         }
         finally
@@ -72,7 +71,7 @@ public sealed class MarkerCheckWindowTests
         }
     }
 
-    private static Shot Take(Func<string[], (int, string, string)> run, string scene, string name, params string[] extra)
+    private static WindowShot Take(Func<string[], (int, string, string)> run, string scene, string name, params string[] extra)
     {
         string path = Path.Combine(DesktopProcess.ScreenshotFolder(), name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -80,60 +79,6 @@ public sealed class MarkerCheckWindowTests
         (int code, string output, string error) = run(["--scene", scene, "--screenshot", path, "--frames", "20", .. extra]);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("failed", error);
-        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        return new Shot(image.Width, image.Height, image.Data);
-    }
-
-    private static int Luma((byte R, byte G, byte B) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
-
-    private static bool Near((byte R, byte G, byte B) p, int r, int g, int b, int tolerance) =>
-        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
-
-    private sealed record Shot(int Width, int Height, byte[] Rgba)
-    {
-        // A box in fractions of the window, origin bottom left (as anchors are given).
-        public (int X0, int Y0, int X1, int Y1) Box(float x0, float y0, float x1, float y1) => (
-            (int)MathF.Ceiling(x0 * Width),
-            (int)MathF.Ceiling((1f - y1) * Height),
-            (int)MathF.Floor(x1 * Width),
-            (int)MathF.Floor((1f - y0) * Height));
-
-        public int Count((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int n = 0;
-            for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
-            {
-                for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
-                {
-                    n += test(At(x, y)) ? 1 : 0;
-                }
-            }
-
-            return n;
-        }
-
-        public int Columns((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int n = 0;
-            for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
-            {
-                for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
-                {
-                    if (test(At(x, y)))
-                    {
-                        n++;
-                        break;
-                    }
-                }
-            }
-
-            return n;
-        }
-
-        private (byte R, byte G, byte B) At(int x, int y)
-        {
-            int i = (y * Width + x) * 4;
-            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
-        }
+        return WindowShot.Load(path);
     }
 }

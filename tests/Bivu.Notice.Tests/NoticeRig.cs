@@ -14,12 +14,7 @@ internal sealed class NoticeRig
         var e = Driver.Engine;
         var ar = e.CreateObject("AR session");
         Service = ar.AddComponent<SimulatedArTrackingService>();
-        Session = ar.AddComponent<ArSession>();
-        Session.Service = Service;
-        CameraManager = ar.AddComponent<ArCameraManager>();
-        CameraManager.Service = Service;
-        Images = ar.AddComponent<ArTrackedImageManager>();
-        Images.Service = Service;
+        (Session, CameraManager, Images) = ArSessionParts.AddTo(ar, Service);
         Feed = new GameObject("Camera picture", ar.Transform);
         Background = ar.AddComponent<ArCameraBackground>();
         Background.Feed = Feed;

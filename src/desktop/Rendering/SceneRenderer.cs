@@ -123,16 +123,7 @@ internal sealed class SceneRenderer : IDisposable
             device.SetRenderTarget(null);
             var pixels = new XnaColor[width * height];
             target.GetData(pixels);
-            var rgba = new byte[pixels.Length * 4];
-            for (int i = 0; i < pixels.Length; i++)
-            {
-                rgba[i * 4] = pixels[i].R;
-                rgba[i * 4 + 1] = pixels[i].G;
-                rgba[i * 4 + 2] = pixels[i].B;
-                rgba[i * 4 + 3] = 255;
-            }
-
-            return new CapturedPicture(width, height, rgba);
+            return new CapturedPicture(width, height, XnaConvert.OpaqueRgba(pixels));
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or OutOfMemoryException or ArgumentException)
         {
