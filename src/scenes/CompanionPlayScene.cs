@@ -99,6 +99,7 @@ public class CompanionPlayScene : ISceneDefinition
         controller.Ar = ar;
         controller.ArPhoto = photo;
         controller.StartPage = page;
+        controller.Report = context.Error.WriteLine;
         if (startAr)
         {
             shell.AddComponent<ArOnStart>();
