@@ -25,11 +25,11 @@ internal sealed class GpuCameraCapture : ICameraCapture
     }
 
     /// <summary>Draws every waiting request and hands each picture back through the engine's frame queue.</summary>
-    public void Serve(Engine.Engine engine, Func<Camera, int, int, CapturedPicture?> draw)
+    public void Serve(Engine.Engine engine, SceneRenderer renderer, RenderView view)
     {
         foreach (var (camera, width, height, done) in pending)
         {
-            var picture = camera.IsDestroyed || !camera.IsActiveAndEnabled ? null : draw(camera, width, height);
+            var picture = camera.IsDestroyed || !camera.IsActiveAndEnabled ? null : renderer.Picture(camera, view, width, height);
             engine.Post(() => done(picture));
         }
 

@@ -73,7 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         device.SetRenderTarget(null);
         if (Captures.HasPending)
         {
-            Captures.Serve(engine, (camera, w, h) => Picture(camera, view, w, h));
+            Captures.Serve(engine, this, view);
         }
 
         InputField? focused = FocusedField(engine);
@@ -113,8 +113,8 @@ internal sealed class SceneRenderer : IDisposable
         return field is { IsFocused: true, IsActiveAndEnabled: true } ? field : null;
     }
 
-    // Films the camera once more into a target of the picture's size and reads the pixels back, top row first.
-    private CapturedPicture? Picture(Camera camera, RenderView view, int width, int height)
+    /// <summary>Films the camera once more into a target of the picture's size and reads the pixels back, top row first.</summary>
+    internal CapturedPicture? Picture(Camera camera, RenderView view, int width, int height)
     {
         try
         {
