@@ -6,6 +6,7 @@ using Bivu.Engine.Services;
 using Bivu.Play;
 using Bivu.Rules;
 using Bivu.Visual;
+using EngineColor = Bivu.Engine.Color;
 
 namespace Bivu.Scenes;
 
@@ -42,7 +43,12 @@ public class CompanionPlayScene : ISceneDefinition
     public string Name { get; }
 
     /// <inheritdoc/>
-    public void Build(Scene scene, SceneContext context) => Compose(context, page, startAr);
+    public void Build(Scene scene, SceneContext context) => Extend(Compose(context, page, startAr));
+
+    /// <summary>Adds what a view of the scene needs beyond the scene itself (nothing for the scene as players open it).</summary>
+    protected virtual void Extend(CompanionPlayParts parts)
+    {
+    }
 
     /// <summary>Builds the play scene's objects into the loading scene and hands back the pieces tests and benchmarks look at.</summary>
     public static CompanionPlayParts Compose(SceneContext context, string page = "home", bool startAr = false)
@@ -77,6 +83,10 @@ public class CompanionPlayScene : ISceneDefinition
         var coach = coachObject.AddComponent<BivuProceduralVisual>();
 
         var (ar, arDecoration, service) = BuildAr(engine);
+        var photo = ar.GameObject.AddComponent<ArPhotoCapture>();
+        photo.Ar = ar;
+        photo.ArCamera = ar.ArObjects!.GetComponentInChildren<Camera>(includeInactive: true);
+        photo.DataDirectory = context.Options.DataDirectory;
 
         var shell = engine.CreateObject("BIVU Companion Play");
         var controller = shell.AddComponent<BivuCompanionPlayController>();
@@ -87,6 +97,7 @@ public class CompanionPlayScene : ISceneDefinition
         controller.HeroDecoration = heroDecoration;
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
+        controller.ArPhoto = photo;
         controller.StartPage = page;
         controller.Report = context.Error.WriteLine;
         if (startAr)
@@ -96,12 +107,18 @@ public class CompanionPlayScene : ISceneDefinition
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar, context.Font);
-        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service);
+        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo);
     }
 
     private static (BivuCompanionArController Ar, BivuCompanionDecoration Decoration, SimulatedArTrackingService Service) BuildAr(Engine.Engine engine)
     {
-        var table = SimulatedArTable.Build(engine, ArLayer);
+        var arObjects = engine.CreateObject("AR session");
+        arObjects.Layer = ArLayer;
+        var service = arObjects.AddComponent<SimulatedArTrackingService>();
+
+        SimulatedArTable.AddCamera(arObjects.Transform, service, ArLayer, EngineColor.FromBytes(58, 52, 48));
+        SimulatedArTable.Build(engine, arObjects.Transform);
+        BivuCompanionDecoration.SetLayer(arObjects.Transform, ArLayer);
 
         var characterRoot = engine.CreateObject("AR companion");
         characterRoot.Layer = ArLayer;
@@ -111,11 +128,11 @@ public class CompanionPlayScene : ISceneDefinition
         characterRoot.SetActive(false);
 
         var ar = engine.CreateObject("Local AR").AddComponent<BivuCompanionArController>();
-        ar.ArObjects = table.Objects;
-        ar.Service = table.Service;
+        ar.ArObjects = arObjects;
+        ar.Service = service;
         ar.CharacterRoot = characterRoot;
         ar.Visual = visual;
-        return (ar, decoration, table.Service);
+        return (ar, decoration, service);
     }
 
     /// <summary>Tells the player, once, that a damaged settings file was found and where the store will keep it.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bivu.Ar;
 using Bivu.Engine;
+using Bivu.Engine.Ar;
 using Bivu.Engine.UI;
 using Bivu.Hands;
 using Bivu.HomeServer;
@@ -84,7 +85,12 @@ public sealed class FamilyScene : ISceneDefinition
 
         // Opened on its own (not from the play scene), the scene still gets its way back.
         BivuCompanionFamilyReturn.Prepare(engine, font);
-        var table = SimulatedArTable.Build(engine, ArLayer);
+        var arObjects = engine.CreateObject("AR session");
+        arObjects.Layer = ArLayer;
+        var tracking = arObjects.AddComponent<SimulatedArTrackingService>();
+        var arCamera = SimulatedArTable.AddCamera(arObjects.Transform, tracking, ArLayer, EngineColor.FromBytes(58, 52, 48));
+        SimulatedArTable.Build(engine, arObjects.Transform);
+        BivuCompanionDecoration.SetLayer(arObjects.Transform, ArLayer);
 
         var character = engine.CreateObject("Family companion");
         character.Layer = ArLayer;
@@ -99,7 +105,7 @@ public sealed class FamilyScene : ISceneDefinition
         var client = root.AddComponent<VeskArApiClient>();
         client.Session = bridge;
         var controller = root.AddComponent<SharedBivuArController>();
-        controller.Images = table.Service;
+        controller.Images = tracking;
         controller.Vesk = client;
         controller.CharacterRoot = character;
         controller.CharacterVisual = visual;
@@ -176,7 +182,7 @@ public sealed class FamilyScene : ISceneDefinition
             surfaceRect.GameObject.SetActive(false);
             pointer = root.AddComponent<PointerHandInput>();
             pointer.Surface = surface;
-            pointer.ArCamera = table.Camera;
+            pointer.ArCamera = arCamera;
             pointer.Controller = controller;
             pointer.ToggleKey = GameKey.H;
             var toggle = Action(handCanvas, "Hand mode", HandModeOff, 0.35f, 0.015f, 0.97f, 0.09f, pointer.Toggle, Blue, rounded, font);
@@ -193,10 +199,10 @@ public sealed class FamilyScene : ISceneDefinition
         }
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
-        keys.Prepare(table.Service, () => true, font, Help);
+        keys.Prepare(tracking, () => true, font, Help);
         keys.HelpLine?.SetAnchors(0.01f, 0.094f, 0.99f, 0.127f); // two lines: the family scene lists one key more
         root.SetActive(true);
-        return new FamilySceneParts(bridge, panel, client, controller, status, table.Service, table.Camera, visual, pointer, feed);
+        return new FamilySceneParts(bridge, panel, client, controller, status, tracking, arCamera, visual, pointer, feed);
     }
 
     private static RectTransform Canvas(Transform parent, string name, int order)

@@ -20,7 +20,7 @@ public sealed class SimulatedArKeys : Component
     private const float Step = 0.01f;
 
     private SimulatedArTrackingService? service;
-    private Func<bool>? shown;
+    private Func<bool>? arOn;
     private GameObject? helpCanvas;
     private Transform? first;
     private Transform? second;
@@ -29,17 +29,15 @@ public sealed class SimulatedArKeys : Component
     public RectTransform? HelpLine { get; private set; }
 
     /// <summary>Connects the keys to the simulated tracker and the AR controller and builds the help line.</summary>
-    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font)
-    {
-        ArgumentNullException.ThrowIfNull(controller);
-        Prepare(tracking, () => controller.Requested, font, Help);
-    }
+    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font) =>
+        Prepare(tracking, () => controller.Requested, font);
 
-    /// <summary>Connects the keys to the simulated tracker; they and the help line work while <paramref name="active"/> says so.</summary>
-    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font, string help)
+    /// <summary>Connects the keys to the simulated tracker; they work (and the help line shows) while <paramref name="active"/> says AR is on.</summary>
+    /// <remarks>A scene with keys of its own names them all in <paramref name="help"/> (default <see cref="Help"/>).</remarks>
+    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font, string? help = null)
     {
         service = tracking;
-        shown = active;
+        arOn = active;
         first = Engine.FindObject("Printed marker " + SimulatedArTrackingService.MarkerName)?.Transform;
         second = Engine.FindObject("Second printed marker")?.Transform;
 
@@ -68,24 +66,24 @@ public sealed class SimulatedArKeys : Component
         text.Color = EngineColor.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
-        text.Content = help;
+        text.Content = help ?? Help;
         helpCanvas.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (service is null || shown is null || helpCanvas is null)
+        if (service is null || arOn is null || helpCanvas is null)
         {
             return;
         }
 
-        bool active = shown();
-        if (helpCanvas.ActiveSelf != active)
+        var on = arOn();
+        if (helpCanvas.ActiveSelf != on)
         {
-            helpCanvas.SetActive(active);
+            helpCanvas.SetActive(on);
         }
 
-        if (active && Engine.IsFocused)
+        if (on && Engine.IsFocused)
         {
             Handle(Engine.Input);
         }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using Bivu.Desktop.Hosting;
-using Bivu.Desktop.Rendering;
 using Bivu.HomeServer;
 using Bivu.Servers.Home;
 
@@ -50,7 +49,7 @@ public sealed class FamilyWindowTests
 
             string path = Path.Combine(DesktopProcess.ScreenshotFolder(), "BivuPrototype-fed-420x840.png");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            PngWriter.Save(path, shot.Width, shot.Height, shot.Rgba);
+            Bivu.Engine.PngWriter.Save(path, shot.Width, shot.Height, shot.Rgba);
 
             // The sky-blue companion stands in the middle of the view, and the status box carries its dark text.
             Assert.True(shot.Count(120, 300, 300, 470, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 2000, "the companion is not on the marker");
