@@ -38,6 +38,9 @@ public sealed class BivuCompanionArController : Component
     public const string TrackingStatus = "AR 놀이 · 이 기기에서만 보이는 비렌";
 
     internal const float MarkerSide = 0.12f;
+
+    // The feet rest on the printed sheet: lifted just clear of the paper, not floating above it.
+    internal const float StandLift = 0.003f;
     internal const float SizeTolerance = 0.001f;
 
     // Tracked poses farther than this from the AR camera are not believed: a table-top marker is never that far.
@@ -220,7 +223,7 @@ public sealed class BivuCompanionArController : Component
         // A product applies its right rotation first: the basis correction in the image's own frame, then its pose.
         var r = Quaternion.Normalize(selected.Rotation) * ImageToMarker;
         var up = Vector3.Transform(Vector3.UnitY, r);
-        var position = selected.Position + Vector3.Transform(new Vector3(0, 0.08f, 0), r);
+        var position = selected.Position + Vector3.Transform(new Vector3(0, StandLift, 0), r);
         var root = CharacterRoot!.Transform;
         root.Position = position;
         root.Rotation = r;

@@ -37,6 +37,8 @@ internal sealed class BivuGame : Game
     private Rect lastInputArea;
     private int framesDrawn;
     private bool quitDone;
+    private int? exitRequested;
+    private readonly WindowPictures windowPictures = new();
     private long steadyAllocated;
 
     public BivuGame(DesktopOptions options, TextWriter output, TextWriter error)
@@ -45,12 +47,12 @@ internal sealed class BivuGame : Game
         this.output = output;
         this.error = error;
         // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
-        float scale = options.TakesScreenshot ? 1f : DisplayScale.For(options.Width, options.Height);
+        float scale = options.Unattended ? 1f : DisplayScale.For(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
             PreferredBackBufferHeight = (int)MathF.Round(options.Height * scale),
-            SynchronizeWithVerticalRetrace = !options.TakesScreenshot,
+            SynchronizeWithVerticalRetrace = !options.Unattended,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -100,13 +102,17 @@ internal sealed class BivuGame : Game
             UrlOpener = new DesktopUrlOpener(),
             FontMetrics = metrics,
             CameraCapture = renderer.Captures,
+            ScreenCapture = windowPictures,
             DevelopmentBuild = DevelopmentBuild,
         });
         engine.ErrorRaised += e => error.WriteLine("bivu: a component failed: " + e);
         input = new InputBridge(Window, engine.Input);
         UpdateScreen();
 
-        var context = new SceneContext(engine, options.ToSceneOptions(), new Font("Bivu UI", null), output, error);
+        var context = new SceneContext(engine, options.ToSceneOptions(), new Font("Bivu UI", null), output, error)
+        {
+            Exit = code => exitRequested = code,
+        };
         SceneCatalog.RegisterAll(context);
         engine.Scenes.LoadScene(options.Scene);
     }
@@ -116,6 +122,13 @@ internal sealed class BivuGame : Game
         if (engine is null || input is null)
         {
             base.Update(gameTime);
+            return;
+        }
+
+        if (exitRequested is int code)
+        {
+            ExitCode = code;
+            Exit();
             return;
         }
 
@@ -172,6 +185,7 @@ internal sealed class BivuGame : Game
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
         renderer.Render(engine, caretOn, SdlEventWatch.Composition);
+        windowPictures.Serve(engine, GraphicsDevice);
         CountSteadyAllocation(allocatedBefore);
         framesDrawn++;
         if (options.TakesScreenshot && framesDrawn >= options.Frames)

@@ -36,7 +36,7 @@ public sealed partial class BivuCompanionPlayController
     {
         if (homePage is not null)
         {
-            photoButton = Action(homePage.Transform, "AR photo", 0.6f, 0.785f, 0.96f, 0.86f, AskPhoto, Color.FromBytes(255, 221, 112)).GameObject;
+            photoButton = Action(homePage.Transform, "AR photo", 0.72f, InHome(0.474f), 0.98f, InHome(0.53f), AskPhoto, Color.FromBytes(255, 221, 112)).GameObject;
             SetButtonCaption(homePage.Transform, "AR photo", "사진 찍기");
             photoButton.SetActive(false);
         }
@@ -53,13 +53,19 @@ public sealed partial class BivuCompanionPlayController
         photoResult = result.GameObject;
         photoResult.SetActive(false);
 
-        var consent = Panel(root, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, Ivory);
+        // The question for a parent dims the page behind it and takes every touch until it is answered.
+        var veil = Panel(root, "AR photo veil", 0, 0, 1, 1, Navy with { A = 0.55f });
+        var veilImage = veil.GameObject.GetComponent<Image>()!;
+        veilImage.RaycastTarget = true;
+        veilImage.Sprite = null;
+        veilImage.Type = ImageType.Simple;
+        var consent = Panel(veil, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, Ivory);
         consent.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         Label(consent, "AR photo consent title", "사진을 찍을까요?", 0.06f, 0.8f, 0.94f, 0.95f, 22, TextAnchor.MiddleCenter, true);
         Label(consent, "AR photo consent text", PhotoConsentText, 0.06f, 0.27f, 0.94f, 0.8f, 15, TextAnchor.MiddleCenter, false);
         Action(consent, "찍지 않을래요", 0.05f, 0.05f, 0.48f, 0.22f, () => AnswerPhoto(false), Color.White);
         Action(consent, "동의하고 찍기", 0.52f, 0.05f, 0.95f, 0.22f, () => AnswerPhoto(true), Green);
-        photoConsent = consent.GameObject;
+        photoConsent = veil.GameObject;
         photoConsent.SetActive(false);
     }
 

@@ -207,13 +207,24 @@ public sealed partial class BivuCompanionPlayController : Component
         var arShowing = page == HomePage && Ar is { Requested: true };
         var friendStage = FriendStageVisible();
         SetActive(garden?.GameObject, !VolleyballRunning());
+        if (page == ChallengePage)
+        {
+            PlaceBodies(VolleyballRunning());
+        }
+
         var stageShown = !arShowing && friendStage && page != ChallengePage;
         if (stageImage is not null && stageImage.Enabled != stageShown)
         {
             stageImage.Enabled = stageShown;
         }
 
-        SetActive(roomBackground, !arShowing);
+        if (roomBackdrop is not null && roomBackdrop.Enabled != stageShown)
+        {
+            roomBackdrop.Enabled = stageShown;
+        }
+
+        // The AR view has a frame of its own on the page, so the room and the page's texts stay where they are.
+        PlaceStage();
         TickPhoto();
         if (arStatus is not null)
         {
@@ -267,6 +278,8 @@ public sealed partial class BivuCompanionPlayController : Component
             stageTexture.Destroy();
             stageTexture = null;
         }
+
+        ReleaseArView();
     }
 
     private CompanionProgress? Load()
@@ -379,30 +392,30 @@ public sealed partial class BivuCompanionPlayController : Component
         SetActive(xpTrail, header);
 
         friendsPage?.RectTransform.SetAnchors(0, 0.105f, 1, value == FriendsPage ? 0.975f : 0.865f);
-        if (stageFrame is not null)
-        {
-            if (value is HomePage or CollectionPage)
-            {
-                stageFrame.RectTransform.SetAnchors(0.02f, 0.49f, 0.98f, 0.785f);
-            }
-            else
-            {
-                stageFrame.RectTransform.SetAnchors(0.02f, 0.39f, 0.98f, 0.86f);
-            }
-        }
+        PlaceStage();
 
         SetActive(notice, false);
-        var duel = value is BattlePage or FriendsPage;
+        PlaceBodies(value is BattlePage or FriendsPage);
+        PollFriends();
+        Refresh();
+    }
+
+    // Side by side (the duel, a friend match, a volleyball rally): the companion on the left, smaller, the coach
+    // on the right; otherwise the companion alone in the middle.
+    private void PlaceBodies(bool sideBySide)
+    {
         if (Hero is not null)
         {
             var p = Hero.Transform.LocalPosition;
-            Hero.Transform.LocalPosition = new Vector3(duel ? -0.37f : 0, p.Y, p.Z);
-            Hero.Transform.LocalScale = new Vector3(duel ? 0.72f : 1);
+            var x = sideBySide ? -0.37f : 0;
+            if (p.X != x)
+            {
+                Hero.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+                Hero.Transform.LocalScale = new Vector3(sideBySide ? 0.72f : 1);
+            }
         }
 
-        SetActive(Coach?.GameObject, duel);
-        PollFriends();
-        Refresh();
+        SetActive(Coach?.GameObject, sideBySide);
     }
 
     private void Refresh()
@@ -440,6 +453,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
         lastSafe = safe;
         safeArea.SetAnchors(safe.X / screen.Width, safe.Y / screen.Height, safe.XMax / screen.Width, safe.YMax / screen.Height);
+        LayColumn(safe);
     }
 
     private void React(string reaction)
