@@ -37,13 +37,17 @@ public static class BivuPlayUiShape
             return Star;
         }
 
-        if (!masks.TryGetValue(shape, out var sprite))
+        // Several engines (tests side by side) may ask at once; each mask is still drawn only once.
+        lock (masks)
         {
-            sprite = MakeMask(shape);
-            masks[shape] = sprite;
-        }
+            if (!masks.TryGetValue(shape, out var sprite))
+            {
+                sprite = MakeMask(shape);
+                masks[shape] = sprite;
+            }
 
-        return sprite;
+            return sprite;
+        }
     }
 
     /// <summary>True when a point of the unit square (−1 to 1 both ways, y up) lies inside a shape.</summary>

@@ -20,9 +20,9 @@ public sealed class PlayWindowTests
             {
                 foreach ((string scene, float stageY0, float stageY1, int bodies) in new[]
                 {
-                    ("BivuCompanionPlay", 0.49f, 0.785f, 1),
-                    ("BivuCompanionPlay.battle", 0.39f, 0.86f, 2),
-                    ("BivuCompanionPlay.collection", 0.49f, 0.785f, 1),
+                    ("BivuCompanionPlay", 0.47f, 0.77f, 1),
+                    ("BivuCompanionPlay.battle", 0.352f, 0.705f, 2),
+                    ("BivuCompanionPlay.collection", 0.435f, 0.8f, 1),
                 })
                 {
                     var shot = Take(scene, w, h, dataDir);
@@ -36,9 +36,9 @@ public sealed class PlayWindowTests
                     Assert.True(shot.Columns(title, p => Luma(p) < 110) > 100 * s, "title ink too narrow: " + where);
 
                     // The navigation bar is on screen, Navy, with dark captions on its four buttons.
-                    var nav = shot.Box(Navigation);
+                    var nav = shot.Box(InColumn(Navigation, w, h));
                     Assert.True(shot.Count(nav, p => Near(p, 38, 39, 89, 10)) > (nav.X1 - nav.X0) * (nav.Y1 - nav.Y0) / 20, "navigation bar missing: " + where);
-                    var home = shot.Box(HomeButton);
+                    var home = shot.Box(InColumn(HomeButton, w, h));
                     Assert.True(shot.Count(home, p => Luma(p) < 110) > 40 * s * s, "the first navigation caption is missing: " + where);
 
                     // The companion's sky-blue body fills part of the square stage inside its frame.
@@ -58,6 +58,14 @@ public sealed class PlayWindowTests
                 Directory.Delete(dataDir, recursive: true);
             }
         }
+    }
+
+    // The pages stand in a centred portrait column at most 0.62 as wide as it is high; anchors are the column's.
+    private static (float, float, float, float) InColumn((float X0, float Y0, float X1, float Y1) a, int w, int h)
+    {
+        float share = Math.Min(1f, 0.62f * h / w);
+        float left = (1 - share) / 2;
+        return (left + a.X0 * share, a.Y0, left + a.X1 * share, a.Y1);
     }
 
     private static WindowShot Take(string scene, int w, int h, string dataDir)

@@ -40,7 +40,7 @@ public sealed class GardenTests
         garden.Apply(2);
         Assert.Null(garden.Workshop);
         Assert.Null(garden.Transform.Find(BivuCompanionGarden.OrnamentGroupName));
-        Assert.Equal(parts - 1, garden.Transform.ChildCount);
+        Assert.Equal(1 + 5 + 4 + 2 * 7, garden.Transform.ChildCount); // the cloud room's low clouds and cushions instead
         Assert.All(Enumerable.Range(0, garden.Transform.ChildCount), i => Assert.Equal(30, garden.Transform.GetChild(i).GameObject.Layer));
     }
 
