@@ -15,12 +15,13 @@ public sealed class MarkerCheckWindowTests
         Assert.True(shot.Count(body, p => Luma(p) < 110) > 3000, "the notice text is missing");
         Assert.True(shot.Columns(body, p => Luma(p) < 110) > 250, "the notice text is too narrow");
 
-        // The links are drawn in the disabled tint: none of their bright blue is left.
-        var links = shot.Box((0.03f, 0.13f, 0.97f, 0.195f));
+        // The links are drawn in the disabled tint: none of their bright blue is left, and they stay opaque.
+        var links = shot.Box((0.03f, 0.165f, 0.97f, 0.23f));
         Assert.Equal(0, shot.Count(links, p => Near(p, 142, 218, 255, 12)));
+        Assert.True(shot.Count(links, p => Near(p, 114, 174, 209, 12)) > 2000, "the switched-off links are see-through");
 
         // Around the notice the camera is off: no table, paper or test shape.
-        var side = shot.Box((0f, 0.2f, 0.035f, 0.85f));
+        var side = shot.Box((0f, 0.24f, 0.035f, 0.85f));
         Assert.Equal(0, shot.Count(side, p => Luma(p) > 90));
     }
 

@@ -20,11 +20,15 @@ internal sealed class WindowPictures : IScreenCapture
     /// <summary>Reads the frame just drawn for every waiting request and hands it back through the engine's frame queue.</summary>
     public void Serve(Engine.Engine engine, GraphicsDevice device)
     {
-        if (pending.Count == 0)
+        // The reading is a method of its own: the callbacks' closure would otherwise be made on every frame.
+        if (pending.Count > 0)
         {
-            return;
+            ServeWaiting(engine, device);
         }
+    }
 
+    private void ServeWaiting(Engine.Engine engine, GraphicsDevice device)
+    {
         CapturedPicture? picture = null;
         int w = device.PresentationParameters.BackBufferWidth;
         int h = device.PresentationParameters.BackBufferHeight;
