@@ -18,9 +18,14 @@ internal sealed unsafe class PoseSolver
     private readonly double[] tvec = new double[3];
     private double fx, fy, cx, cy;
 
+    // Solved in a frame with y down the print and z into the paper, where a sheet facing the camera is close to
+    // no rotation at all: near a half turn the refinement's rotation vector is singular and it wanders off.
+    private static readonly Quaternion DownToUp = new(1, 0, 0, 0);
+
     public PoseSolver()
     {
-        // The order the square method expects: top left, top right, bottom right, bottom left, y up.
+        // The square method's fixed corner coordinates, (−h, h), (h, h), (h, −h), (−h, −h): with y down the print
+        // these are the bottom left, bottom right, top right and top left corners.
         var h = (float)(MarkerDesign.SquareMeters / 2);
         objectPoints = [new(-h, h, 0), new(h, h, 0), new(h, -h, 0), new(-h, -h, 0)];
     }
@@ -50,7 +55,8 @@ internal sealed unsafe class PoseSolver
         error = float.MaxValue;
         for (var i = 0; i < 4; i++)
         {
-            imagePoints[i] = new Point2f(ideal[i].X, ideal[i].Y);
+            var corner = ideal[3 - i];
+            imagePoints[i] = new Point2f(corner.X, corner.Y);
         }
 
         fixed (double* k = cameraMatrix)
@@ -78,9 +84,10 @@ internal sealed unsafe class PoseSolver
             }
         }
 
-        rotation = FromRotationVector(rvec[0], rvec[1], rvec[2]);
+        var down = FromRotationVector(rvec[0], rvec[1], rvec[2]);
         position = new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]);
-        error = Reprojection(ideal, position, rotation);
+        error = Reprojection(position, down);
+        rotation = Quaternion.Normalize(down * DownToUp);
         return position.Z > 0;
     }
 
@@ -97,7 +104,7 @@ internal sealed unsafe class PoseSolver
         return Quaternion.Normalize(new Quaternion((float)(x * s), (float)(y * s), (float)(z * s), (float)Math.Cos(angle / 2)));
     }
 
-    private float Reprojection(in Quad ideal, Vector3 position, Quaternion rotation)
+    private float Reprojection(Vector3 position, Quaternion rotation)
     {
         double sum = 0;
         for (var i = 0; i < 4; i++)
@@ -111,8 +118,8 @@ internal sealed unsafe class PoseSolver
 
             var u = fx * p.X / p.Z + cx;
             var v = fy * p.Y / p.Z + cy;
-            var du = u - ideal[i].X;
-            var dv = v - ideal[i].Y;
+            var du = u - imagePoints[i].X;
+            var dv = v - imagePoints[i].Y;
             sum += du * du + dv * dv;
         }
 

@@ -68,9 +68,16 @@ public sealed class SyntheticCamera
         var frame = new Mat(Height, Width, MatType.CV_8UC1);
         var planes = sheets.Select(s => new Plane(s)).ToArray();
         var k = Intrinsics;
+        var lens = k.Distorted ? new LensUndistorter(k) : null;
         var bg = Pixels(background);
         var pixels = new byte[Width * Height];
         Bounds(planes.Length == 0 ? [] : sheets, out var x0, out var y0, out var x1, out var y1);
+        if (lens is not null && planes.Length > 0)
+        {
+            // A bent lens moves the sheet's outline; draw everywhere rather than guess its box.
+            (x0, y0, x1, y1) = (0, 0, Width, Height);
+        }
+
         for (var y = 0; y < Height; y++)
         {
             for (var x = 0; x < Width; x++)
@@ -88,6 +95,7 @@ public sealed class SyntheticCamera
                 {
                     var px = x - 0.5 + (s + 0.5) / Rooks.Length;
                     var py = y - 0.5 + (Rooks[s] + 0.5) / Rooks.Length;
+                    lens?.Undistort(px, py, out px, out py);
                     sum += Shade(planes, (px - k.Cx) / k.Fx, (py - k.Cy) / k.Fy) ?? bg[i];
                 }
 
