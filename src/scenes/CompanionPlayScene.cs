@@ -96,7 +96,8 @@ public class CompanionPlayScene : ISceneDefinition
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar, context.Font);
-        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service);
+        var webcam = context.Options.Camera is null ? null : WebcamAr.Attach(context, ar, service, keys.GameObject, controller);
+        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, webcam);
     }
 
     private static (BivuCompanionArController Ar, BivuCompanionDecoration Decoration, SimulatedArTrackingService Service) BuildAr(Engine.Engine engine)
@@ -119,11 +120,13 @@ public class CompanionPlayScene : ISceneDefinition
         light.Transform.LocalEulerAngles = new Vector3(55f, 20f, 0f);
         light.AddComponent<Light>().Intensity = 1f;
 
+        // What the simulated camera films; hidden when a real camera's picture fills the view instead.
+        var scenery = new GameObject(WebcamAr.SceneryName, arObjects.Transform);
         var shader = engine.StandardShader;
-        Block(engine, arObjects.Transform, "Camera view wall", new Vector3(0, 0.6f, 1.4f), new Vector3(4f, 2f, 0.02f), new Material(shader) { Color = EngineColor.FromBytes(92, 98, 112) });
-        Block(engine, arObjects.Transform, "Table", new Vector3(0, -0.012f, 0.3f), new Vector3(1.8f, 0.02f, 1.3f), new Material(shader) { Color = EngineColor.FromBytes(122, 86, 60), Smoothness = 0.2f });
+        Block(engine, scenery.Transform, "Camera view wall", new Vector3(0, 0.6f, 1.4f), new Vector3(4f, 2f, 0.02f), new Material(shader) { Color = EngineColor.FromBytes(92, 98, 112) });
+        Block(engine, scenery.Transform, "Table", new Vector3(0, -0.012f, 0.3f), new Vector3(1.8f, 0.02f, 1.3f), new Material(shader) { Color = EngineColor.FromBytes(122, 86, 60), Smoothness = 0.2f });
 
-        var markers = new GameObject("Printed markers", arObjects.Transform);
+        var markers = new GameObject("Printed markers", scenery.Transform);
         var paper = new Material(shader) { Color = EngineColor.FromBytes(250, 250, 246) };
         var ink = new Material(shader) { Color = EngineColor.FromBytes(24, 24, 28) };
         for (var m = 0; m < 2; m++)

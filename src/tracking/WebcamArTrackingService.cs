@@ -9,8 +9,8 @@ namespace Bivu.Tracking;
 /// marker and this component turns its newest report into tracked images once per game frame, in the engine's
 /// frame (the AR camera at the origin looking along +z, y up). It also hands the camera picture to the AR view's
 /// camera as its background, with the field of view that makes the companion line up with the paper.
-/// Lifecycle: enable → start the camera when running; update → take the newest report and picture;
-/// disable or destroy → stop the camera.
+/// The camera is open exactly while the component is enabled (the AR objects are active), as a phone's AR camera is.
+/// Lifecycle: enable → start the camera; update → take the newest report and picture; disable or destroy → stop it.
 /// </summary>
 public sealed class WebcamArTrackingService : Component, IArTrackingService
 {
@@ -130,16 +130,10 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable()
-    {
-        if (running)
-        {
-            StartCamera();
-        }
-    }
+    protected override void OnEnable() => Running = true;
 
     /// <inheritdoc/>
-    protected override void OnDisable() => StopCamera();
+    protected override void OnDisable() => Running = false;
 
     /// <inheritdoc/>
     protected override void OnDestroy()

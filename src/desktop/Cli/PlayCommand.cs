@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Bivu.Desktop.Hosting;
 using Bivu.Scenes;
+using Bivu.Tracking;
 
 namespace Bivu.Desktop.Cli;
 
@@ -80,6 +81,8 @@ public static class PlayCommand
             },
         };
 
+        public TrackingOptions Camera { get; } = new();
+
         /// <summary>Adds every option to a command, with the checks that span several of them.</summary>
         public void AddTo(Command command)
         {
@@ -89,6 +92,7 @@ public static class PlayCommand
             command.Options.Add(AllFeatures);
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
+            Camera.AddTo(command);
             command.Validators.Add(r =>
             {
                 if (r.GetResult(Frames) is { Implicit: false } && r.GetResult(Screenshot) is null)
@@ -113,6 +117,9 @@ public static class PlayCommand
                 AllFeatures = result.GetValue(AllFeatures),
                 ScreenshotPath = result.GetValue(Screenshot),
                 Frames = result.GetValue(Frames) ?? 30,
+                Camera = result.GetResult(Camera.Device) is null ? null : result.GetValue(Camera.Device) ?? "",
+                CameraFov = result.GetValue(Camera.Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
+                CameraCalibration = result.GetValue(Camera.Calibration) is { } file ? Path.GetFullPath(file) : null,
             };
         }
     }
@@ -128,7 +135,10 @@ public static class PlayCommand
     }
 
     /// <summary>Parses "WxH" (also "W×H" or "WXH") within the accepted side range.</summary>
-    public static bool TryParseSize(string text, out int width, out int height)
+    public static bool TryParseSize(string text, out int width, out int height) => TryParsePair(text, MinSide, MaxSide, out width, out height);
+
+    /// <summary>Parses "AxB" (also "A×B" or "AXB") with both numbers from min to max.</summary>
+    public static bool TryParsePair(string text, int min, int max, out int width, out int height)
     {
         ArgumentNullException.ThrowIfNull(text);
         width = height = 0;
@@ -140,8 +150,8 @@ public static class PlayCommand
 
         return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= MinSide and <= MaxSide
-            && height is >= MinSide and <= MaxSide;
+            && width >= min && width <= max
+            && height >= min && height <= max;
     }
 
     private static string? NonBlank(ArgumentResult r, string message)
