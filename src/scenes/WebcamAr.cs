@@ -199,6 +199,7 @@ public sealed class WebcamFallback : Component
     private GameObject BuildOffer(Font font)
     {
         var canvasObject = OverlayCanvas.Create(Transform, "Webcam fallback canvas", 21);
+        canvasObject.AddComponent<GraphicRaycaster>();
         var buttonObject = new GameObject(WebcamAr.FallbackButtonName, canvasObject.Transform);
         buttonObject.RectTransform.SetAnchors(0.2f, 0.125f, 0.8f, 0.185f);
         var image = buttonObject.AddComponent<Image>();

@@ -188,9 +188,11 @@ public sealed class CameraTracker : IDisposable
 
                 tracker.Process(frame, time, ref reports.Back);
                 reports.Back.Frame = frames;
-                reports.Publish();
+
+                // The picture goes out first: whoever sees a frame's report can then also take its picture.
                 Paint(frame, flipped, frames);
                 pictures.Publish();
+                reports.Publish();
                 state = (int)CameraState.Running;
                 problem = "";
                 frames++;

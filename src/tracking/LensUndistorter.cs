@@ -4,10 +4,11 @@ namespace Bivu.Tracking;
 /// Moves picture points between the real lens (radial k1, k2, k3 and tangential p1, p2 distortion) and an ideal
 /// pinhole camera with the same focal lengths and principal point.
 /// </summary>
-internal sealed class LensUndistorter
+public sealed class LensUndistorter
 {
     private readonly double fx, fy, cx, cy, k1, k2, p1, p2, k3;
 
+    /// <summary>Creates the mapping for a camera's intrinsics.</summary>
     public LensUndistorter(CameraIntrinsics camera)
     {
         fx = camera.Fx;

@@ -166,13 +166,14 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
             return;
         }
 
-        if (camera.TakePicture())
-        {
-            ShowPicture(camera.Picture);
-        }
-
         if (camera.TakeReport())
         {
+            // Published before its report, the frame's picture is there to take now.
+            if (camera.TakePicture())
+            {
+                ShowPicture(camera.Picture);
+            }
+
             lastFrameAt = Engine.Time.RealtimeSinceStartup;
             SetSessionState(ArSessionState.SessionTracking);
             Apply(camera.Report);
