@@ -33,18 +33,29 @@ public sealed class LensUndistorter
         dy = dv * fy + cy;
     }
 
-    /// <summary>Where an ideal lens puts the point the real lens put at (x, y); a few fixed-point steps suffice for webcam lenses.</summary>
+    /// <summary>Where an ideal lens puts the point the real lens put at (x, y): OpenCV's own iteration, which divides out the radial term.</summary>
     public void Undistort(double x, double y, out double ux, out double uy)
     {
         var tu = (x - cx) / fx;
         var tv = (y - cy) / fy;
         var u = tu;
         var v = tv;
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 10; i++)
         {
-            Apply(u, v, out var du, out var dv);
-            u += tu - du;
-            v += tv - dv;
+            var r2 = u * u + v * v;
+            var radial = 1 + r2 * (k1 + r2 * (k2 + r2 * k3));
+            var du = 2 * p1 * u * v + p2 * (r2 + 2 * u * u);
+            var dv = p1 * (r2 + 2 * v * v) + 2 * p2 * u * v;
+            var nu = (tu - du) / radial;
+            var nv = (tv - dv) / radial;
+            if (!double.IsFinite(nu) || !double.IsFinite(nv) || radial <= 0.1)
+            {
+                // Far outside where the lens model holds: leave the point as it is rather than fling it away.
+                break;
+            }
+
+            u = nu;
+            v = nv;
         }
 
         ux = u * fx + cx;

@@ -58,6 +58,9 @@ public sealed class SyntheticCamera
     /// <summary>White paper around the printed image, metres on each side.</summary>
     public double PaperMargin { get; set; } = 0.02;
 
+    /// <summary>The printed image's width, metres (the marker's 12 cm unless another print is used).</summary>
+    public double PrintWidth { get; set; } = MarkerDesign.WidthMeters;
+
     /// <summary>The printed image as a sampler (u right, v down, 0–1 across the image); by default the design itself.</summary>
     public Func<double, double, byte> Print { get; set; } = MarkerDesign.Shade;
 
@@ -117,7 +120,7 @@ public sealed class SyntheticCamera
         y0 = Height;
         x1 = -1;
         y1 = -1;
-        var half = (float)(MarkerDesign.WidthMeters / 2 + PaperMargin);
+        var half = (float)(PrintWidth / 2 + PaperMargin);
         foreach (var sheet in sheets)
         {
             for (var c = 0; c < 4; c++)
@@ -183,14 +186,14 @@ public sealed class SyntheticCamera
         {
             if (p.Hit(dx, dy, out var depth, out var mx, out var my) && depth < nearest)
             {
-                var half = MarkerDesign.WidthMeters / 2;
+                var half = PrintWidth / 2;
                 if (Math.Abs(mx) > half + PaperMargin || Math.Abs(my) > half + PaperMargin)
                 {
                     continue;
                 }
 
                 nearest = depth;
-                best = Print(mx / MarkerDesign.WidthMeters + 0.5, 0.5 - my / MarkerDesign.WidthMeters);
+                best = Print(mx / PrintWidth + 0.5, 0.5 - my / PrintWidth);
             }
         }
 
