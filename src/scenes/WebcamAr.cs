@@ -201,7 +201,8 @@ public sealed class WebcamFallback : Component
         var canvasObject = OverlayCanvas.Create(Transform, "Webcam fallback canvas", 21);
         canvasObject.AddComponent<GraphicRaycaster>();
         var buttonObject = new GameObject(WebcamAr.FallbackButtonName, canvasObject.Transform);
-        buttonObject.RectTransform.SetAnchors(0.2f, 0.125f, 0.8f, 0.185f);
+        // Just under the status chips, over the sky of the stage: near the line that points to it, clear of the buttons.
+        buttonObject.RectTransform.SetAnchors(0.18f, 0.735f, 0.82f, 0.79f);
         var image = buttonObject.AddComponent<Image>();
         image.Color = EngineColor.FromBytes(198, 236, 214);
         var button = buttonObject.AddComponent<Button>();
