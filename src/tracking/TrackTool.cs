@@ -87,9 +87,16 @@ public static class TrackTool
 
         var p = marker.Position;
         var r = marker.RotationDegrees;
-        line.Append(", \"position\": [").Append(p.X.ToString("0.0000", inv)).Append(", ").Append(p.Y.ToString("0.0000", inv)).Append(", ").Append(p.Z.ToString("0.0000", inv)).Append(']');
-        line.Append(", \"rotation\": [").Append(r.X.ToString("0.00", inv)).Append(", ").Append(r.Y.ToString("0.00", inv)).Append(", ").Append(r.Z.ToString("0.00", inv)).Append("]}");
+        line.Append(", \"position\": [").Append(Number(p.X, 4)).Append(", ").Append(Number(p.Y, 4)).Append(", ").Append(Number(p.Z, 4)).Append(']');
+        line.Append(", \"rotation\": [").Append(Number(r.X, 2)).Append(", ").Append(Number(r.Y, 2)).Append(", ").Append(Number(r.Z, 2)).Append("]}");
         return line.ToString();
+    }
+
+    // Fixed decimals, and no "-0.0000" for a value that rounds to nothing.
+    private static string Number(float value, int decimals)
+    {
+        var rounded = Math.Round((double)value, decimals);
+        return (rounded == 0 ? 0 : rounded).ToString(decimals == 4 ? "0.0000" : "0.00", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A camera device ("/dev/video0", "0") or a folder of PNG frames, by what the argument names.</summary>
