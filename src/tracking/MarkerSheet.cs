@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.IO.Hashing;
 using System.Text;
 using OpenCvSharp;
 
@@ -162,24 +161,10 @@ public static class MarkerSheet
         var note = Encoding.Latin1.GetBytes(keyword + "\0" + text);
         using var output = new MemoryStream();
         output.Write(png, 0, HeaderEnd);
-        Chunk(output, "pHYs"u8, phys);
-        Chunk(output, "tEXt"u8, note);
+        Bivu.Engine.PngChunks.Write(output, "pHYs"u8, phys);
+        Bivu.Engine.PngChunks.Write(output, "tEXt"u8, note);
         output.Write(png, HeaderEnd, png.Length - HeaderEnd);
         return output.ToArray();
-    }
-
-    private static void Chunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        output.Write(type);
-        output.Write(data);
-        var crc = new Crc32();
-        crc.Append(type);
-        crc.Append(data);
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
-        output.Write(word);
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

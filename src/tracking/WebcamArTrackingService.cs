@@ -12,7 +12,7 @@ namespace Bivu.Tracking;
 /// The camera is open exactly while the component is enabled (the AR objects are active), as a phone's AR camera is.
 /// Lifecycle: enable → start the camera; update → take the newest report and picture; disable or destroy → stop it.
 /// </summary>
-public sealed class WebcamArTrackingService : Component, IArTrackingService
+public sealed class WebcamArTrackingService : ArTrackingServiceBase, IArTrackingService
 {
     /// <summary>The printed marker's reference image name.</summary>
     public const string MarkerName = MarkerDesign.Name;
@@ -21,26 +21,11 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
     private const double StaleSeconds = 1.0;
 
     private readonly ArTrackedImage[] images = [new(1, MarkerName), new(2, MarkerName)];
-    private readonly List<ArTrackedImage> tracked = new();
-    private readonly List<ArTrackedImage> added = new();
-    private readonly List<ArTrackedImage> updated = new();
-    private readonly List<ArTrackedImage> removed = new();
-    private readonly ArTrackedImagesChanged change;
-    private ArSessionState sessionState = ArSessionState.Ready;
     private CameraTracker? camera;
     private CameraTracker? retiring;
     private Texture2D? picture;
     private bool running;
     private double lastFrameAt;
-
-    /// <summary>Creates the service; <see cref="Source"/> says what to open.</summary>
-    public WebcamArTrackingService() => change = new ArTrackedImagesChanged(added, updated, removed);
-
-    /// <inheritdoc/>
-    public event Action<ArSessionState>? SessionStateChanged;
-
-    /// <inheritdoc/>
-    public event Action<ArTrackedImagesChanged>? TrackedImagesChanged;
 
     /// <summary>Makes the frame source each time the camera starts (on the camera thread).</summary>
     public Func<IFrameSource>? Source { get; set; }
@@ -70,9 +55,6 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
     public Texture2D? Picture => picture;
 
     /// <inheritdoc/>
-    public ArSessionState SessionState => sessionState;
-
-    /// <inheritdoc/>
     public bool CameraPermissionGranted => camera?.State is not (CameraState.PermissionDenied or CameraState.Failed or CameraState.Ended);
 
     /// <inheritdoc/>
@@ -80,9 +62,6 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
 
     /// <inheritdoc/>
     public Quaternion CameraRotation => Quaternion.Identity;
-
-    /// <inheritdoc/>
-    public IReadOnlyList<ArTrackedImage> TrackedImages => tracked;
 
     /// <inheritdoc/>
     public bool Running
@@ -178,7 +157,7 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
             SetSessionState(ArSessionState.SessionTracking);
             Apply(camera.Report);
         }
-        else if (Engine.Time.RealtimeSinceStartup - lastFrameAt > StaleSeconds && sessionState == ArSessionState.SessionTracking)
+        else if (Engine.Time.RealtimeSinceStartup - lastFrameAt > StaleSeconds && SessionState == ArSessionState.SessionTracking)
         {
             ClearTracked(report: true);
             SetSessionState(ArSessionState.SessionInitializing);
@@ -189,28 +168,17 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
 
     private void Apply(in TrackingReport report)
     {
-        added.Clear();
-        updated.Clear();
-        removed.Clear();
+        Tracked.BeginUpdate();
         Track(images[0], report.Count >= 1, report.Primary);
         Track(images[1], report.Count >= 2, report.Secondary);
-        if (added.Count + updated.Count + removed.Count > 0)
-        {
-            TrackedImagesChanged?.Invoke(change);
-        }
+        EndUpdate();
     }
 
     private void Track(ArTrackedImage image, bool seen, in MarkerObservation marker)
     {
-        var index = tracked.IndexOf(image);
         if (!seen || marker.State == ArTrackingState.None)
         {
-            if (index >= 0)
-            {
-                tracked.RemoveAt(index);
-                removed.Add(image);
-            }
-
+            Tracked.Lost(image);
             return;
         }
 
@@ -220,15 +188,7 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
         image.TrackingState = marker.State;
         image.HasPhysicalSize = true;
         image.PhysicalSize = new Vector2((float)MarkerDesign.WidthMeters);
-        if (index < 0)
-        {
-            tracked.Add(image);
-            added.Add(image);
-        }
-        else
-        {
-            updated.Add(image);
-        }
+        Tracked.Seen(image);
     }
 
     private void ShowPicture(CameraPicture frame)
@@ -308,32 +268,5 @@ public sealed class WebcamArTrackingService : Component, IArTrackingService
 
         ClearTracked(report: false);
         SetSessionState(ArSessionState.Ready);
-    }
-
-    private void ClearTracked(bool report)
-    {
-        if (tracked.Count == 0)
-        {
-            return;
-        }
-
-        added.Clear();
-        updated.Clear();
-        removed.Clear();
-        removed.AddRange(tracked);
-        tracked.Clear();
-        if (report)
-        {
-            TrackedImagesChanged?.Invoke(change);
-        }
-    }
-
-    private void SetSessionState(ArSessionState state)
-    {
-        if (state != sessionState)
-        {
-            sessionState = state;
-            SessionStateChanged?.Invoke(state);
-        }
     }
 }
