@@ -39,7 +39,8 @@ public sealed class CameraTracker : IDisposable
     private readonly CameraIntrinsics? calibration;
     private readonly double fovDegrees;
     private readonly TripleBuffer<TrackingReport> reports = new(default, default, default);
-    private readonly TripleBuffer<CameraPicture> pictures = new(new CameraPicture(), new CameraPicture(), new CameraPicture());
+    private readonly CameraPicture[] slots = [new(), new(), new()];
+    private readonly TripleBuffer<CameraPicture> pictures;
     private volatile bool stopping;
     private volatile int state;
     private volatile string problem = "";
@@ -51,6 +52,7 @@ public sealed class CameraTracker : IDisposable
         this.open = open ?? throw new ArgumentNullException(nameof(open));
         this.calibration = calibration;
         this.fovDegrees = fovDegrees;
+        pictures = new TripleBuffer<CameraPicture>(slots[0], slots[1], slots[2]);
     }
 
     /// <summary>Plays a recording again from its start when it ends.</summary>
@@ -108,13 +110,12 @@ public sealed class CameraTracker : IDisposable
 
     public void Dispose()
     {
+        // The pictures' pinned buffers are freed only once the thread can no longer write into them.
         if (Stop())
         {
-            pictures.Back.Dispose();
-            pictures.Front.Dispose();
-            if (pictures.Take())
+            foreach (var picture in slots)
             {
-                pictures.Front.Dispose();
+                picture.Dispose();
             }
         }
     }

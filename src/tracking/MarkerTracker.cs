@@ -135,7 +135,6 @@ public sealed unsafe class MarkerTracker : IDisposable
         lens = intrinsics.Distorted ? new LensUndistorter(intrinsics) : null;
         refiner.Lens = lens;
         solver.SetCamera(intrinsics);
-        finder.MinSide = 12;
         Reset();
     }
 
