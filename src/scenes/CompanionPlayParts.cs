@@ -15,4 +15,5 @@ public sealed record CompanionPlayParts(
     BivuProceduralVisual Coach,
     BivuCompanionArController Ar,
     SimulatedArTrackingService Tracking,
+    ArPhotoCapture Photo,
     WebcamArTrackingService? Webcam = null);

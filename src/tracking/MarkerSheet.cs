@@ -161,8 +161,8 @@ public static class MarkerSheet
         var note = Encoding.Latin1.GetBytes(keyword + "\0" + text);
         using var output = new MemoryStream();
         output.Write(png, 0, HeaderEnd);
-        Bivu.Engine.PngChunks.Write(output, "pHYs"u8, phys);
-        Bivu.Engine.PngChunks.Write(output, "tEXt"u8, note);
+        Bivu.Engine.PngWriter.Chunk(output, "pHYs"u8, phys);
+        Bivu.Engine.PngWriter.Chunk(output, "tEXt"u8, note);
         output.Write(png, HeaderEnd, png.Length - HeaderEnd);
         return output.ToArray();
     }
