@@ -81,6 +81,8 @@ public static class PlayCommand
             },
         };
 
+        /// <summary>The family scene's options.</summary>
+        public FamilyPlayOptions Family { get; } = new();
         public TrackingOptions Camera { get; } = new();
 
         /// <summary>Adds every option to a command, with the checks that span several of them.</summary>
@@ -92,6 +94,7 @@ public static class PlayCommand
             command.Options.Add(AllFeatures);
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
+            Family.AddTo(command);
             Camera.AddTo(command);
             command.Validators.Add(r =>
             {
@@ -117,6 +120,10 @@ public static class PlayCommand
                 AllFeatures = result.GetValue(AllFeatures),
                 ScreenshotPath = result.GetValue(Screenshot),
                 Frames = result.GetValue(Frames) ?? 30,
+                FamilyOrigin = result.GetValue(Family.Origin),
+                TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
+                SignInUser = result.GetValue(Family.SignIn),
+                HandsPath = result.GetValue(Family.Hands),
                 Camera = result.GetResult(Camera.Device) is null ? null : result.GetValue(Camera.Device) ?? "",
                 CameraFov = result.GetValue(Camera.Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
                 CameraCalibration = result.GetValue(Camera.Calibration) is { } file ? Path.GetFullPath(file) : null,
@@ -154,7 +161,8 @@ public static class PlayCommand
             && height >= min && height <= max;
     }
 
-    private static string? NonBlank(ArgumentResult r, string message)
+    /// <summary>The option's value, or an error with the message when it is blank or holds a NUL.</summary>
+    internal static string? NonBlank(ArgumentResult r, string message)
     {
         string value = r.Tokens[0].Value;
         if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)
