@@ -491,7 +491,14 @@ public sealed partial class InternetFriendMatchClient : ICompanionInternetClient
             var token = retired.Csrf ?? await CsrfAsync(transport, limit.Token, allowCookies: true).ConfigureAwait(false);
             if (retired.Room is { } left)
             {
-                using var leave = await transport.SendAsync("POST", RoomPath(left, "leave"), token, LeaveBody(), false, limit.Token).ConfigureAwait(false);
+                try
+                {
+                    using var leave = await transport.SendAsync("POST", RoomPath(left, "leave"), token, LeaveBody(), false, limit.Token).ConfigureAwait(false);
+                }
+                catch (Exception exception) when (exception is not OperationCanceledException)
+                {
+                    // A room the service cannot leave does not keep the session alive.
+                }
             }
 
             using var logout = await transport.SendAsync("POST", PracticeHttpsTransport.LogoutPath, token, "{}"u8.ToArray(), true, limit.Token).ConfigureAwait(false);

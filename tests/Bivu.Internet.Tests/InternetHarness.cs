@@ -71,13 +71,15 @@ internal sealed class InternetHarness : IAsyncDisposable
         }
     }
 
-    /// <summary>Waits until the service has seen at least this many requests to the path.</summary>
+    /// <summary>Polls (moving the clock) until the service has seen at least this many requests to the path.</summary>
     public async Task<LoopbackRequest[]> RequestsAsync(string path, int count = 1)
     {
         var until = DateTime.UtcNow + Patience;
         while (Service.To(path).Length < count)
         {
             Assert.True(DateTime.UtcNow < until, $"waited for {count} requests to {path}");
+            Client.Poll();
+            Clock.Advance(0.1);
             await Task.Delay(5);
         }
 

@@ -63,7 +63,7 @@ internal sealed class RoomJson
 
     public string this[string key] => members.First(m => m.Key == key).Value;
 
-    public int Revision => int.Parse(this["revision"], CultureInfo.InvariantCulture);
+    public long Revision => long.Parse(this["revision"], CultureInfo.InvariantCulture);
 
     /// <summary>The next revision, as the service writes one after every change.</summary>
     public RoomJson Next() => Set("revision", Revision + 1);
