@@ -42,6 +42,9 @@ public static class PracticeJson
     private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 10).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
     private static readonly Value MinusOne = new(NumberKind, "-1");
 
+    // Where a plain run of string text ends: its closing quote, an escape, or a raw control character (which fails).
+    private static readonly SearchValues<byte> StringStops = SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\']);
+
     /// <summary>One scalar member: kind 's' string, 'b' boolean, 'n' number, '0' null, and its text.</summary>
     /// <param name="Kind">'s', 'b', 'n' or '0'.</param>
     /// <param name="Text">The unescaped string; "true" or "false"; the number's digits as written; "null".</param>
@@ -139,8 +142,23 @@ public static class PracticeJson
     internal static Dictionary<string, Value> ParseObject(ReadOnlySpan<byte> text, int maximumMembers)
     {
         var at = SkipSpace(text, 0);
+        var map = ReadObject(text, ref at, maximumMembers);
+        if (SkipSpace(text, at) != text.Length)
+        {
+            throw Malformed();
+        }
+
+        return map;
+    }
+
+    /// <summary>One flat object from its "{" to its "}", which is the first one outside a string; the position moves past it.</summary>
+    internal static Dictionary<string, Value> ReadObject(ReadOnlySpan<byte> text, ref int at, int maximumMembers)
+    {
         Expect(text, ref at, (byte)'{');
-        var map = new Dictionary<string, Value>(StringComparer.Ordinal);
+        // Every member has a colon, so their count up to the next "}" bounds the map and it never grows while filling.
+        var rest = text[at..];
+        var close = rest.IndexOf((byte)'}');
+        var map = new Dictionary<string, Value>(Math.Min(maximumMembers + 1, (close < 0 ? rest : rest[..close]).Count((byte)':')), StringComparer.Ordinal);
         at = SkipSpace(text, at);
         if (At(text, at) == '}')
         {
@@ -174,11 +192,6 @@ public static class PracticeJson
 
                 at = SkipSpace(text, at);
             }
-        }
-
-        if (SkipSpace(text, at) != text.Length)
-        {
-            throw Malformed();
         }
 
         return map;
@@ -268,57 +281,62 @@ public static class PracticeJson
     private static Value ReadNumber(ReadOnlySpan<byte> text, ref int at)
     {
         var start = at;
-        if (text[at] == '-')
+        var negative = text[at] == '-';
+        if (negative)
         {
             at++;
         }
 
         var first = At(text, at);
-        if (first == '0')
-        {
-            at++;
-        }
-        else if (first is >= (byte)'1' and <= (byte)'9')
-        {
-            while (at < text.Length && char.IsAsciiDigit((char)text[at]))
-            {
-                at++;
-            }
-        }
-        else
+        if (first is < (byte)'0' or > (byte)'9')
         {
             throw Malformed();
         }
 
-        var digits = text[start..at];
-        if (!long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        at++;
+        if (first != '0')
         {
-            throw Malformed(); // beyond 64 bits
+            while (at < text.Length && text[at] is >= (byte)'0' and <= (byte)'9')
+            {
+                at++;
+            }
         }
 
+        var digits = text[start..at];
         if (digits.Length == 1)
         {
-            return SmallNumbers[number];
+            return SmallNumbers[first - '0'];
         }
 
-        return number == -1 && digits.Length == 2 ? MinusOne : new Value(NumberKind, Encoding.ASCII.GetString(digits));
+        if (negative && digits.Length == 2 && first == '1')
+        {
+            return MinusOne;
+        }
+
+        // Up to 18 digits always fit 64 bits; longer runs are checked by the full parse.
+        if (digits.Length - (negative ? 1 : 0) > 18 && !long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+        {
+            throw Malformed();
+        }
+
+        return new Value(NumberKind, Encoding.ASCII.GetString(digits));
     }
 
     private static Value ReadString(ReadOnlySpan<byte> text, ref int at)
     {
         at++;
         var rest = text[at..];
-        var end = rest.IndexOfAny((byte)'"', (byte)'\\');
-        if (end < 0)
+        var end = rest.IndexOfAny(StringStops);
+        if (end < 0 || rest[end] < 0x20)
         {
-            throw Malformed();
+            throw Malformed(); // unterminated, or a raw control character
         }
 
         if (rest[end] == '"')
         {
             // The common case: no escapes, one decode.
             var raw = rest[..end];
-            if (raw.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0 || raw.Length > MaximumStringLength * 3)
+            if (raw.Length > MaximumStringLength * 3)
             {
                 throw Malformed();
             }
@@ -329,7 +347,7 @@ public static class PracticeJson
                 return EmptyString;
             }
 
-            var decoded = Encoding.UTF8.GetString(raw);
+            var decoded = PracticeKeys.Find(raw) ?? Encoding.UTF8.GetString(raw);
             return decoded.Length > MaximumStringLength ? throw Malformed() : new Value(StringKind, decoded);
         }
 

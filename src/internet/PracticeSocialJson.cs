@@ -137,14 +137,15 @@ public static class PracticeSocialJson
                 throw PracticeJson.Malformed();
             }
 
-            var end = EntryEnd(text, at);
-            if (end - at + 1 > PracticeJson.MaximumBytes)
+            // The flat reader stops at the entry's first "}" outside a string and refuses "[", "]" and "{" before it.
+            var start = at;
+            entries.Add(PracticeJson.ReadObject(text, ref at, MaximumEntryMembers));
+            if (at - start > PracticeJson.MaximumBytes)
             {
                 throw PracticeJson.Malformed();
             }
 
-            entries.Add(PracticeJson.ParseObject(text[at..(end + 1)], MaximumEntryMembers));
-            at = PracticeJson.SkipSpace(text, end + 1);
+            at = PracticeJson.SkipSpace(text, at);
             var next = PracticeJson.At(text, at++);
             if (next == ']')
             {
@@ -158,40 +159,5 @@ public static class PracticeSocialJson
 
             at = PracticeJson.SkipSpace(text, at);
         }
-    }
-
-    // The first "}" outside a string after the entry's "{"; brackets or another brace outside strings fail.
-    private static int EntryEnd(ReadOnlySpan<byte> text, int start)
-    {
-        var inString = false;
-        for (var at = start + 1; at < text.Length; at++)
-        {
-            var b = text[at];
-            if (inString)
-            {
-                if (b == '\\')
-                {
-                    at++;
-                }
-                else if (b == '"')
-                {
-                    inString = false;
-                }
-            }
-            else if (b == '"')
-            {
-                inString = true;
-            }
-            else if (b == '}')
-            {
-                return at;
-            }
-            else if (b is (byte)'[' or (byte)']' or (byte)'{')
-            {
-                throw PracticeJson.Malformed();
-            }
-        }
-
-        throw PracticeJson.Malformed();
     }
 }

@@ -72,6 +72,10 @@ public sealed class PracticeSocialJsonTests
         Check(full + new string(' ', PracticeSocialJson.MaximumBytes - full.Length), true);
         Check(full + new string(' ', PracticeSocialJson.MaximumBytes - full.Length + 1), false);
         Assert.Throws<DecoderFallbackException>(() => PracticeSocialJson.Parse([(byte)'{', 0xFF, (byte)'}']));
+
+        // One entry is one flat reply, so it is bounded like one.
+        var huge = "{" + string.Join(",", Enumerable.Range(0, 5).Select(i => $"\"m{i}\":\"{new string('x', 4000)}\"")) + "}";
+        Check("{\"friends\":[" + huge + "]}", false);
     }
 
     [Fact]
