@@ -158,7 +158,31 @@ public sealed partial class InternetFriendMatchClient
 
     private static byte[] LeaveBody() => Encoding.UTF8.GetBytes(PracticeBody.Write().ToString());
 
-    private async Task LeaveAsync(long generation, PracticeHttpsTransport transport, long match, CancellationToken cancellation, string left, string token)
+    private Task LeaveAsync(long generation, PracticeHttpsTransport transport, long match, CancellationToken cancellation, string left, string token) =>
+        MatchRequestAsync(
+            generation, transport, match, cancellation,
+            async () =>
+            {
+                // Any answer but a refused session will do: the room is over for this player either way.
+                using var reply = await transport.SendAsync("POST", RoomPath(left, "leave"), token, LeaveBody(), false, cancellation).ConfigureAwait(false);
+                if (reply.Status is 401 or 403)
+                {
+                    throw new PracticeUnauthorizedException();
+                }
+            },
+            () =>
+            {
+                if (CurrentMatch(generation, transport, match))
+                {
+                    closingRoom = null;
+                    queued = false;
+                    state = new FriendMatchState { Message = InternetTexts.LeftRoom, Status = FriendMatchStatus.Cancelled };
+                }
+            });
+
+    // One request of the current match in the background: through serial, and only while its sign-in and match
+    // are still current. Cancellation ends it quietly, any other failure ends the session; settle runs under gate last.
+    private async Task MatchRequestAsync(long generation, PracticeHttpsTransport transport, long match, CancellationToken cancellation, Func<Task> send, Action settle)
     {
         var taken = false;
         try
@@ -167,17 +191,13 @@ public sealed partial class InternetFriendMatchClient
             taken = true;
             lock (gate)
             {
-                if (!CurrentMatch(generation, transport, match))
+                if (!CurrentMatch(generation, transport, match) || !authenticated)
                 {
                     return;
                 }
             }
 
-            using var reply = await transport.SendAsync("POST", RoomPath(left, "leave"), token, LeaveBody(), false, cancellation).ConfigureAwait(false);
-            if (reply.Status is 401 or 403)
-            {
-                throw new PracticeUnauthorizedException();
-            }
+            await send().ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -195,12 +215,7 @@ public sealed partial class InternetFriendMatchClient
 
             lock (gate)
             {
-                if (CurrentMatch(generation, transport, match))
-                {
-                    closingRoom = null;
-                    queued = false;
-                    state = new FriendMatchState { Message = InternetTexts.LeftRoom, Status = FriendMatchStatus.Cancelled };
-                }
+                settle();
             }
         }
     }
@@ -232,90 +247,64 @@ public sealed partial class InternetFriendMatchClient
         _ = Task.Run(() => WriteAsync(generation, match, transport, cancellation, token, owner, path, body, expectedSlot));
     }
 
-    private async Task WriteAsync(
+    private Task WriteAsync(
         long generation, long match, PracticeHttpsTransport transport, CancellationToken cancellation,
-        string token, string owner, string path, byte[] body, int? expectedSlot)
-    {
-        var taken = false;
-        try
-        {
-            await serial.WaitAsync(cancellation).ConfigureAwait(false);
-            taken = true;
-            lock (gate)
+        string token, string owner, string path, byte[] body, int? expectedSlot) =>
+        MatchRequestAsync(
+            generation, transport, match, cancellation,
+            async () =>
             {
-                if (!CurrentMatch(generation, transport, match) || !authenticated)
+                using var reply = await transport.SendAsync("POST", path, token, body, false, cancellation).ConfigureAwait(false);
+                if (reply.Status is 400 or 404 or 409 or 429)
                 {
+                    lock (gate)
+                    {
+                        if (CurrentMatch(generation, transport, match))
+                        {
+                            state.Message = reply.Status == 429 ? InternetTexts.SlowDown : InternetTexts.RoomChanged;
+                            if (room is null)
+                            {
+                                state.Status = FriendMatchStatus.Failed;
+                            }
+
+                            nextPoll = 0;
+                        }
+                    }
+
                     return;
                 }
-            }
 
-            using var reply = await transport.SendAsync("POST", path, token, body, false, cancellation).ConfigureAwait(false);
-            if (reply.Status is 400 or 404 or 409 or 429)
-            {
-                lock (gate)
+                if (reply.Status is 401 or 403)
                 {
-                    if (CurrentMatch(generation, transport, match))
-                    {
-                        state.Message = reply.Status == 429 ? InternetTexts.SlowDown : InternetTexts.RoomChanged;
-                        if (room is null)
-                        {
-                            state.Status = FriendMatchStatus.Failed;
-                        }
-
-                        nextPoll = 0;
-                    }
+                    throw new PracticeUnauthorizedException();
                 }
 
-                return;
-            }
+                Success(reply);
+                bool abandoned;
+                lock (gate)
+                {
+                    abandoned = !CurrentMatch(generation, transport, match);
+                }
 
-            if (reply.Status is 401 or 403)
+                if (!abandoned)
+                {
+                    Apply(reply.Body, generation, match, transport, expectedSlot);
+                }
+                else if (expectedSlot is not null)
+                {
+                    await CleanupAbandonedRoomAsync(transport, reply, owner, token, cancellation).ConfigureAwait(false);
+                }
+            },
+            () =>
             {
-                throw new PracticeUnauthorizedException();
-            }
-
-            Success(reply);
-            bool abandoned;
-            lock (gate)
-            {
-                abandoned = !CurrentMatch(generation, transport, match);
-            }
-
-            if (!abandoned)
-            {
-                Apply(reply.Body, generation, match, transport, expectedSlot);
-            }
-            else if (expectedSlot is not null)
-            {
-                await CleanupAbandonedRoomAsync(transport, reply, owner, token, cancellation).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
-        {
-        }
-        catch (Exception)
-        {
-            FailCurrent(generation, transport, match);
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(body);
-            if (taken)
-            {
-                serial.Release();
-            }
-
-            lock (gate)
-            {
+                CryptographicOperations.ZeroMemory(body);
                 if (CurrentMatch(generation, transport, match))
                 {
                     queued = false;
                     nextPoll = 0;
                     TryReveal();
                 }
-            }
-        }
-    }
+            });
 
     // A room created or joined after the player moved on is left at once, so nobody waits in it.
     private static async Task CleanupAbandonedRoomAsync(PracticeHttpsTransport transport, PracticeReply response, string expectedOwner, string token, CancellationToken cancellation)
@@ -334,40 +323,16 @@ public sealed partial class InternetFriendMatchClient
     private void RunRead(long generation, PracticeHttpsTransport transport, long match, CancellationToken cancellation, string roomId) =>
         _ = Task.Run(() => ReadAsync(generation, transport, match, cancellation, roomId));
 
-    private async Task ReadAsync(long generation, PracticeHttpsTransport transport, long match, CancellationToken cancellation, string roomId)
-    {
-        var taken = false;
-        try
-        {
-            await serial.WaitAsync(cancellation).ConfigureAwait(false);
-            taken = true;
-            lock (gate)
+    private Task ReadAsync(long generation, PracticeHttpsTransport transport, long match, CancellationToken cancellation, string roomId) =>
+        MatchRequestAsync(
+            generation, transport, match, cancellation,
+            async () =>
             {
-                if (!CurrentMatch(generation, transport, match) || !authenticated)
-                {
-                    return;
-                }
-            }
-
-            using var reply = await transport.SendAsync("GET", RoomPath(roomId, null), null, null, false, cancellation).ConfigureAwait(false);
-            Success(reply);
-            Apply(reply.Body, generation, match, transport, null);
-        }
-        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
-        {
-        }
-        catch (Exception)
-        {
-            FailCurrent(generation, transport, match);
-        }
-        finally
-        {
-            if (taken)
-            {
-                serial.Release();
-            }
-
-            lock (gate)
+                using var reply = await transport.SendAsync("GET", RoomPath(roomId, null), null, null, false, cancellation).ConfigureAwait(false);
+                Success(reply);
+                Apply(reply.Body, generation, match, transport, null);
+            },
+            () =>
             {
                 if (Current(generation, transport))
                 {
@@ -377,9 +342,7 @@ public sealed partial class InternetFriendMatchClient
                         TryReveal();
                     }
                 }
-            }
-        }
-    }
+            });
 
     // The caller holds gate. The move and nonce leave only once the service reports the reveal phase with both commitments in.
     private void TryReveal()
