@@ -89,6 +89,7 @@ public class CompanionPlayScene : ISceneDefinition
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
         controller.StartPage = page;
+        controller.Report = context.Error.WriteLine;
         if (startAr)
         {
             shell.AddComponent<ArOnStart>();
