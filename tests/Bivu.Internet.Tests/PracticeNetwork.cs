@@ -8,13 +8,18 @@ namespace Bivu.Internet.Tests;
 internal static class PracticeNetwork
 {
     /// <summary>An isolated handler (no cookies, redirects, proxy or decompression) whose connections all go to 127.0.0.1:port.</summary>
-    public static SocketsHttpHandler To(int port) => new()
+    public static SocketsHttpHandler To(int port) => Redirect(new SocketsHttpHandler
     {
         UseCookies = false,
         AllowAutoRedirect = false,
         UseProxy = false,
         AutomaticDecompression = DecompressionMethods.None,
-        ConnectCallback = async (_, token) =>
+    }, port);
+
+    /// <summary>The handler's connections all go to 127.0.0.1:port, whatever host and port the request names.</summary>
+    public static SocketsHttpHandler Redirect(SocketsHttpHandler handler, int port)
+    {
+        handler.ConnectCallback = async (_, token) =>
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             try
@@ -27,8 +32,9 @@ internal static class PracticeNetwork
                 socket.Dispose();
                 throw;
             }
-        },
-    };
+        };
+        return handler;
+    }
 
     public static int Port(this LoopbackHttpsServer server) => new Uri(server.Origin).Port;
 
