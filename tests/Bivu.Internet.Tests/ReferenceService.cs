@@ -33,6 +33,14 @@ public sealed class ReferenceService : IAsyncLifetime
         dir.Dispose();
     }
 
+    /// <summary>A signed-in client of this service.</summary>
+    internal async Task<Player> SignedInAsync(string user)
+    {
+        var player = Player(user);
+        Assert.Equal(InternetSignInResult.Authenticated, await player.SignInAsync());
+        return player;
+    }
+
     /// <summary>A client of this service at the official origin, on a clock the test moves.</summary>
     internal Player Player(string user)
     {

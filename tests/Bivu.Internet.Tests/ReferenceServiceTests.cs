@@ -11,10 +11,8 @@ public sealed class ReferenceServiceTests(ReferenceService service) : IClassFixt
     [Fact]
     public async Task TwoPlayersPlayAWholeMatch()
     {
-        using var mina = service.Player("mina");
-        using var junho = service.Player("junho");
-        Assert.Equal(InternetSignInResult.Authenticated, await mina.SignInAsync());
-        Assert.Equal(InternetSignInResult.Authenticated, await junho.SignInAsync());
+        using var mina = await service.SignedInAsync("mina");
+        using var junho = await service.SignedInAsync("junho");
         await StartAsync(mina, junho);
 
         // Spark into Focus twice: junho takes 3 a turn and is out after turn 2.
@@ -41,10 +39,8 @@ public sealed class ReferenceServiceTests(ReferenceService service) : IClassFixt
     [Fact]
     public async Task LeavingEndsTheRoomForTheFriendToo()
     {
-        using var sora = service.Player("sora");
-        using var dami = service.Player("dami");
-        Assert.Equal(InternetSignInResult.Authenticated, await sora.SignInAsync());
-        Assert.Equal(InternetSignInResult.Authenticated, await dami.SignInAsync());
+        using var sora = await service.SignedInAsync("sora");
+        using var dami = await service.SignedInAsync("dami");
         await StartAsync(sora, dami);
         Assert.True(sora.Client.Commit(CompanionMove.Guard));
         dami.Client.Leave();
@@ -57,10 +53,8 @@ public sealed class ReferenceServiceTests(ReferenceService service) : IClassFixt
     [Fact]
     public async Task FriendsInviteEachOtherIntoARoom()
     {
-        using var hana = service.Player("hana");
-        using var junho = service.Player("junho");
-        Assert.Equal(InternetSignInResult.Authenticated, await hana.SignInAsync());
-        Assert.Equal(InternetSignInResult.Authenticated, await junho.SignInAsync());
+        using var hana = await service.SignedInAsync("hana");
+        using var junho = await service.SignedInAsync("junho");
 
         var code = (await hana.SocialAsync(c => c.CreateFriendInvitation())).Invitation;
         Assert.True(InternetFriendMatchClient.IsFriendCode(code));
@@ -106,8 +100,7 @@ public sealed class ReferenceServiceTests(ReferenceService service) : IClassFixt
     [Fact]
     public async Task AForgedRevealIsRefusedByTheServiceAndNeverShown()
     {
-        using var mina = service.Player("mina");
-        Assert.Equal(InternetSignInResult.Authenticated, await mina.SignInAsync());
+        using var mina = await service.SignedInAsync("mina");
         using var sora = await RawPlayer.SignInAsync(service, "sora");
         Assert.Equal(string.Empty, mina.Client.Create(18743));
         var code = (await mina.UntilAsync(s => s.Invitation.Length > 0)).Invitation;
