@@ -39,8 +39,8 @@ public sealed class BivuCompanionArController : Component
 
     internal const float MarkerSide = 0.12f;
 
-    // The feet rest on the printed sheet: lifted just clear of the paper, not floating above it.
-    internal const float StandLift = 0.003f;
+    /// <summary>How far the companion's feet stand above the printed sheet, in metres: just clear of the paper, not floating.</summary>
+    public const float StandLift = 0.003f;
     internal const float SizeTolerance = 0.001f;
 
     // Tracked poses farther than this from the AR camera are not believed: a table-top marker is never that far.

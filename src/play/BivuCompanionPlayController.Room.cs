@@ -56,11 +56,40 @@ public sealed partial class BivuCompanionPlayController
     private RenderTexture? arTexture;
     private Camera? arCamera;
     private Text? arHelp;
+    private string arHelpText = "";
+    private GameObject? arChoiceButton;
+    private bool arChoiceShown;
     private bool? arShown;
     private int roomLook = -1;
 
     /// <summary>A line shown under the AR view while AR is on: the scene's key help on the desktop, nothing on a phone.</summary>
-    public string ArHelp { get; set; } = "";
+    public string ArHelp
+    {
+        get => arHelpText;
+        set
+        {
+            arHelpText = value ?? "";
+            arShown = null;
+        }
+    }
+
+    /// <summary>
+    /// Another way into AR the scene offers while AR cannot start as asked (the simulated marker when the webcam is
+    /// missing): the button's object name, caption and action, set before start-up. Shown under the stage while
+    /// <see cref="ArChoiceShown"/> is set.
+    /// </summary>
+    public (string Name, string Caption, System.Action Choose)? ArChoice { get; set; }
+
+    /// <summary>Shows the scene's other way into AR under the stage.</summary>
+    public bool ArChoiceShown
+    {
+        get => arChoiceShown;
+        set
+        {
+            arChoiceShown = value;
+            SetActive(arChoiceButton, value);
+        }
+    }
 
     internal RectTransform? Column => column;
 
@@ -167,10 +196,18 @@ public sealed partial class BivuCompanionPlayController
         }
     }
 
+    // The band under the AR view: the key help and the photo button while AR is on, the scene's other way into
+    // AR while it cannot start.
     private void BuildArHelp(Transform home)
     {
         arHelp = Label(home, "AR key help", "", 0.02f, InHome(0.468f), 0.7f, InHome(0.532f), 16, TextAnchor.MiddleLeft, false);
         arHelp.GameObject.SetActive(false);
+        if (ArChoice is { } choice)
+        {
+            arChoiceButton = Action(home, choice.Name, 0.12f, InHome(0.474f), 0.88f, InHome(0.53f), choice.Choose, Color.FromBytes(198, 236, 214)).GameObject;
+            SetButtonCaption(home, choice.Name, choice.Caption);
+            arChoiceButton.SetActive(arChoiceShown);
+        }
     }
 
     // A height of the column as a fraction of the home, duel and room pages (which span 0.105–0.895 of it).
@@ -187,7 +224,7 @@ public sealed partial class BivuCompanionPlayController
         var ar = page == HomePage && Ar is { Requested: true };
         var (x0, y0, x1, y1) = page switch
         {
-            HomePage => ar ? ArStage : HomeStage,
+            HomePage => ar || arChoiceShown ? ArStage : HomeStage,
             CollectionPage => RoomStage,
             BattlePage => DuelStage,
             _ => OtherStage,

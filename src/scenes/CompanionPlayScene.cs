@@ -113,7 +113,8 @@ public class CompanionPlayScene : ISceneDefinition
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar);
         controller.ArHelp = SimulatedArKeys.Help;
-        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo);
+        var webcam = context.Options.Camera is null ? null : WebcamAr.Attach(context, ar, service, keys.GameObject, controller);
+        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo, webcam);
     }
 
     private static (BivuCompanionArController Ar, BivuCompanionDecoration Decoration, SimulatedArTrackingService Service) BuildAr(Engine.Engine engine)
@@ -126,7 +127,10 @@ public class CompanionPlayScene : ISceneDefinition
 
         // A phone held over the sheet sees the companion large: a narrower view than the table-wide one of the checks.
         camera.FieldOfView = 38f;
-        SimulatedArTable.Build(engine, arObjects.Transform);
+
+        // What the simulated camera films; hidden when a real camera's picture fills the view instead.
+        var scenery = new GameObject(WebcamAr.SceneryName, arObjects.Transform);
+        SimulatedArTable.Build(engine, scenery.Transform);
         BivuCompanionDecoration.SetLayer(arObjects.Transform, ArLayer);
 
         var characterRoot = engine.CreateObject("AR companion");

@@ -60,6 +60,46 @@ public sealed class PlayWindowTests
         }
     }
 
+    [XvfbFact]
+    public void TheWebcamPictureIsDrawnBehindTheCompanion()
+    {
+        // A recording stands in for the webcam: the sheet 70 cm away, just above the middle, tilted back 60°
+        // (the companion rises from it into the stage's sky, the home page's buttons stay clear of it).
+        var pose = new Bivu.Tracking.Tests.SheetPose(0.7, -60, 0, 0, 0, -0.01);
+        using var recording = new Bivu.Tracking.Tests.Recording([.. Enumerable.Repeat<Bivu.Tracking.Tests.SheetPose?>(pose, 3)]);
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-webcam-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Take("BivuCompanionPlay.ar", 420, 840, dataDir, "--frames", "90", "--camera", recording.Folder);
+
+            // The AR view is a 2 : 1 picture fitted into its frame on the home page (0.02–0.98 by 0.535–0.77);
+            // the camera's 640 × 480 picture fills its full width and a middle band 320 rows high.
+            var frame = shot.Box((0.02f, 0.535f, 0.98f, 0.77f));
+            float viewWidth = Math.Min(frame.X1 - frame.X0, 2f * (frame.Y1 - frame.Y0));
+            float left = (frame.X0 + frame.X1 - viewWidth) / 2, top = (frame.Y0 + frame.Y1 - viewWidth / 2) / 2;
+            float scale = viewWidth / 640;
+            float fy = 320 / MathF.Tan(MathF.PI / 6);
+            int cx = (int)(left + 319.5f * scale), cy = (int)(top + (239.5f - fy * 0.01f / 0.7f - 80) * scale);
+            var marker = (cx - 12, cy - 6, cx + 12, cy + 6);
+            Assert.True(shot.Count(marker, p => Luma(p) < 60) > 20, "the printed square is not where the camera saw it");
+
+            // The recording's grey backdrop shows round it, not the simulated room's brown.
+            var corner = ((int)left + 4, (int)top + 4, (int)left + 40, (int)top + 40);
+            Assert.True(shot.Count(corner, p => Math.Abs(p.R - p.G) < 6 && Math.Abs(p.G - p.B) < 6 && p.R > 40) > 200, "no camera picture behind the view");
+
+            // And the companion stands over the paper, in front of the picture.
+            var above = (frame.X0, frame.Y0, frame.X1, cy + 6);
+            Assert.True(shot.Count(above, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 400, "the companion is not drawn over the picture");
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
     // The pages stand in a centred portrait column at most 0.62 as wide as it is high; anchors are the column's.
     private static (float, float, float, float) InColumn((float X0, float Y0, float X1, float Y1) a, int w, int h)
     {
@@ -68,13 +108,15 @@ public sealed class PlayWindowTests
         return (left + a.X0 * share, a.Y0, left + a.X1 * share, a.Y1);
     }
 
-    private static WindowShot Take(string scene, int w, int h, string dataDir)
+    private static WindowShot Take(string scene, int w, int h, string dataDir, params string[] extra)
     {
-        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}.png");
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}{(extra.Length > 0 ? "-camera" : "")}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         // The room view also runs with every finished feature open, so that switch is exercised with the scene.
-        string[] args = ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
+        string[] args = extra.Length > 0
+            ? ["--scene", scene, "--screenshot", path, "--size", w + "x" + h, "--data-dir", dataDir, .. extra]
+            : ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
         (int code, string output, string error) = DesktopProcess.Run(scene.EndsWith(".collection", StringComparison.Ordinal) ? [.. args, "--all-features"] : args);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("failed", error);
