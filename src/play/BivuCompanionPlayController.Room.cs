@@ -104,24 +104,13 @@ public sealed partial class BivuCompanionPlayController
         for (var i = 0; i < RoomPieces.Length; i++)
         {
             var (shape, x0, y0, x1, y1, _) = RoomPieces[i];
-            var image = Shape(around, "Room piece", shape, x0, y0, x1, y1);
-            var centre = shape == PictureShape.Petals ? Shape(image.RectTransform, "Room flower centre", PictureShape.Disc, 0.33f, 0.33f, 0.67f, 0.67f) : null;
+            var image = PlayPicture.MaskImage(around, "Room piece", shape, x0, y0, x1, y1);
+            var centre = shape == PictureShape.Petals ? PlayPicture.MaskImage(image.RectTransform, "Room flower centre", PictureShape.Disc, 0.33f, 0.33f, 0.67f, 0.67f) : null;
             roomImages.Add((image, centre, i));
         }
 
         roomAround = around.GameObject;
         roomAround.SetActive(false);
-    }
-
-    private static Image Shape(Transform parent, string name, PictureShape shape, float x0, float y0, float x1, float y1)
-    {
-        var go = new GameObject(name, parent);
-        go.RectTransform.SetAnchors(x0, y0, x1, y1);
-        var image = go.AddComponent<Image>();
-        image.Sprite = BivuPlayUiShape.Mask(shape);
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
     }
 
     // The room's look follows the theme: the stage's sky and everything drawn beside the column.
@@ -253,18 +242,19 @@ public sealed partial class BivuCompanionPlayController
         }
     }
 
-    private void ReleaseArView()
+    // Detaches a picture from the camera filming into it, then frees its memory.
+    private static void ReleaseTarget(Camera? camera, ref RenderTexture? texture)
     {
-        if (arCamera is { IsDestroyed: false } && arCamera.TargetTexture == arTexture)
+        if (camera is { IsDestroyed: false } && camera.TargetTexture == texture)
         {
-            arCamera.TargetTexture = null;
+            camera.TargetTexture = null;
         }
 
-        if (arTexture is not null)
+        if (texture is not null)
         {
-            arTexture.Release();
-            arTexture.Destroy();
-            arTexture = null;
+            texture.Release();
+            texture.Destroy();
+            texture = null;
         }
     }
 }

@@ -270,19 +270,8 @@ public sealed partial class BivuCompanionPlayController : Component
     protected override void OnDestroy()
     {
         DisposeFriends();
-        if (StageCamera is { IsDestroyed: false } && StageCamera.TargetTexture == stageTexture)
-        {
-            StageCamera.TargetTexture = null;
-        }
-
-        if (stageTexture is not null)
-        {
-            stageTexture.Release();
-            stageTexture.Destroy();
-            stageTexture = null;
-        }
-
-        ReleaseArView();
+        ReleaseTarget(StageCamera, ref stageTexture);
+        ReleaseTarget(arCamera, ref arTexture);
     }
 
     private CompanionProgress? Load()

@@ -53,12 +53,12 @@ public sealed class PlayPicture
         var panel = PlayUi.Panel(parent, name, x0, y0, x1, y1, Color.Clear);
         if (badge)
         {
-            Layer(panel, "Picture badge", 0, 0, 1, 1).Color = Color.White;
+            MaskImage(panel, "Picture badge", PictureShape.Disc, 0, 0, 1, 1).Color = Color.White;
         }
 
         var inset = badge ? 0.2f : 0f;
-        var shape = Layer(panel, "Picture shape", inset, inset, 1 - inset, 1 - inset);
-        var accent = Layer(panel, "Picture accent", 0.5f - 0.17f * (1 - 2 * inset), 0.5f - 0.17f * (1 - 2 * inset), 0.5f + 0.17f * (1 - 2 * inset), 0.5f + 0.17f * (1 - 2 * inset));
+        var shape = MaskImage(panel, "Picture shape", PictureShape.Disc, inset, inset, 1 - inset, 1 - inset);
+        var accent = MaskImage(panel, "Picture accent", PictureShape.Disc, 0.5f - 0.17f * (1 - 2 * inset), 0.5f - 0.17f * (1 - 2 * inset), 0.5f + 0.17f * (1 - 2 * inset), 0.5f + 0.17f * (1 - 2 * inset));
         panel.GameObject.SetActive(false);
         return new PlayPicture(panel.GameObject, shape, accent);
     }
@@ -115,12 +115,13 @@ public sealed class PlayPicture
         PlayUi.SetShown(root, false);
     }
 
-    private static Image Layer(Transform parent, string name, float x0, float y0, float x1, float y1)
+    /// <summary>An image of a shape's mask, anchored as given, keeping the shape's proportions and letting touches through.</summary>
+    internal static Image MaskImage(Transform parent, string name, PictureShape mask, float x0, float y0, float x1, float y1)
     {
         var go = new GameObject(name, parent);
         go.RectTransform.SetAnchors(x0, y0, x1, y1);
         var image = go.AddComponent<Image>();
-        image.Sprite = BivuPlayUiShape.Mask(PictureShape.Disc);
+        image.Sprite = BivuPlayUiShape.Mask(mask);
         image.Type = ImageType.Simple;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
