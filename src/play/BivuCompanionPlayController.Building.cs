@@ -113,7 +113,7 @@ public sealed partial class BivuCompanionPlayController
         // Every page lives in a portrait column; on a wide window it stands in the middle with the room around it.
         column = Panel(safeArea, "Play column", 0, 0, 1, 1, Color.Clear);
         var root = column;
-        roomBackground = Panel(root, "Room background", 0, 0.1f, 1, 1, Ivory).GameObject;
+        Panel(root, "Room background", 0, 0.1f, 1, 1, Ivory);
 
         titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.04f, 0.946f, 0.6f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
         summary = Label(root, "Practice summary", "", 0.04f, 0.912f, 0.96f, 0.944f, 16, TextAnchor.MiddleLeft, false);

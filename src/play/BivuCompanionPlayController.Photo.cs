@@ -15,10 +15,14 @@ public sealed partial class BivuCompanionPlayController
     internal const double PhotoPreviewSeconds = 2.5;
     internal const double PhotoMessageSeconds = 6;
 
+    // The band under the AR view, as a height of the photo result (which spans the band and the view).
+    private static float PhotoBand => (ArStage.Y0 - 0.468f) / (ArStage.Y1 - 0.468f) - 0.01f;
+
     private GameObject? photoButton;
     private GameObject? photoConsent;
     private GameObject? photoResult;
     private RawImage? photoImage;
+    private Image? photoCard;
     private Text? photoMessage;
     private PrivacyStatementView? privacyStatement;
     private int shownPhotoVersion;
@@ -41,15 +45,18 @@ public sealed partial class BivuCompanionPlayController
             photoButton.SetActive(false);
         }
 
-        var result = Panel(root, "AR photo result", 0.06f, 0.44f, 0.94f, 0.84f, Ivory);
+        // What became of a photo: a saved one on a card over the AR view and the band under it, the picture for a
+        // moment and the line saying where it went; a refusal only as a line in the band, in place of the key help.
+        var result = Panel(root, "AR photo result", 0.02f, 0.468f, 0.98f, ArStage.Y1, Color.Clear);
+        photoCard = Panel(result, "AR photo card", 0, 0, 1, 1, Ivory).GameObject.GetComponent<Image>();
         var frame = new GameObject("AR photo frame", result);
-        frame.RectTransform.SetAnchors(0.05f, 0.3f, 0.95f, 0.96f);
+        frame.RectTransform.SetAnchors(0.03f, 0.4f, 0.97f, 0.97f);
         var picture = new GameObject("AR photo picture", frame.Transform);
         picture.RectTransform.Stretch();
         picture.AddComponent<AspectRatioFitter>().AspectMode = AspectMode.FitInParent;
         photoImage = picture.AddComponent<RawImage>();
         photoImage.RaycastTarget = false;
-        photoMessage = Label(result, "AR photo message", "", 0.05f, 0.03f, 0.95f, 0.28f, 13, TextAnchor.MiddleCenter, false);
+        photoMessage = Label(result, "AR photo message", "", 0, 0, 0.708f, PhotoBand, 16, TextAnchor.MiddleLeft, false);
         photoResult = result.GameObject;
         photoResult.SetActive(false);
 
@@ -136,10 +143,22 @@ public sealed partial class BivuCompanionPlayController
         var age = now - photoShownAt;
         var showing = photo.State != ArPhotoState.Idle && page == HomePage && age < PhotoMessageSeconds;
         SetActive(photoResult, showing);
+
+        // The line about the photo takes the key help's place while it shows.
+        SetActive(arHelp?.GameObject, page == HomePage && Ar is { Requested: true } && !showing && ArHelp.Length > 0);
         var picture = photo.State == ArPhotoState.Saved && age < PhotoPreviewSeconds;
         if (photoImage.Enabled != picture)
         {
             photoImage.Enabled = picture;
         }
+
+        var saved = showing && photo.State == ArPhotoState.Saved;
+        if (photoCard is not null && photoCard.Enabled != saved)
+        {
+            photoCard.Enabled = saved;
+        }
+
+        PlayUi.Place(photoMessage.RectTransform, saved ? 0.03f : 0, saved ? 0.03f : 0, saved ? 0.97f : 0.708f, saved ? 0.38f : PhotoBand);
+        SetActive(photoButton, arOn && !saved);
     }
 }

@@ -65,7 +65,6 @@ public sealed partial class BivuCompanionPlayController : Component
     private double careRemaining;
 
     private RectTransform? safeArea;
-    private GameObject? roomBackground;
     private GameObject? stageFrame;
     private RawImage? stageImage;
     private RenderTexture? stageTexture;

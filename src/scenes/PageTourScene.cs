@@ -84,6 +84,14 @@ public sealed class PageTour : Component
         yield return Click("AR photo");
         yield return Keep("ar-photo-question");
         yield return Click("찍지 않을래요");
+        if (Folder is not null)
+        {
+            // A picture is only saved where the run keeps its files.
+            yield return Click("AR photo");
+            yield return Click("동의하고 찍기");
+            yield return Keep("ar-photo-saved");
+        }
+
         yield return Click("AR");
 
         yield return Click("AI 코치");

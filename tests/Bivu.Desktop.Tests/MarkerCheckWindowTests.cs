@@ -53,14 +53,14 @@ public sealed class MarkerCheckWindowTests
             Assert.Matches(@"bivu-\d{8}-\d{6}\.png$", file);
             File.Copy(file, Path.Combine(DesktopProcess.ScreenshotFolder(), "ar-photo-saved.png"), overwrite: true);
 
-            // The picture is the whole AR view at the window's size, the companion's sky blue standing in it.
+            // The picture is the whole AR view in its own shape, the companion's sky blue standing in it.
             var picture = WindowShot.Load(file);
-            Assert.Equal((420, 840), (picture.Width, picture.Height));
+            Assert.Equal((1024, 512), (picture.Width, picture.Height));
             int body = picture.Count(picture.Box((0f, 0f, 1f, 1f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
             Assert.True(body > 5000, "too little of the companion in the photo: " + body);
 
             // The window shows the picture for a moment inside the result panel, the companion in it too.
-            int shown = shot.Count(shot.Box((0.1f, 0.55f, 0.9f, 0.82f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
+            int shown = shot.Count(shot.Box((0.02f, 0.47f, 0.98f, 0.77f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
             Assert.True(shown > 150, "the saved picture is not shown: " + shown);
         }
         finally
