@@ -66,7 +66,7 @@ public sealed partial class BivuCompanionPlayController : Component
     private GameObject? homePage;
     private GameObject? duelPage;
     private GameObject? collectionPage;
-    private GameObject? friendsPage = null;
+    private GameObject? friendsPage;
     private GameObject? worldsPage = null;
     private GameObject? challengePage = null;
     private GameObject? notice;
@@ -437,28 +437,10 @@ public sealed partial class BivuCompanionPlayController : Component
 
     private bool VolleyballRunning() => game?.Challenge is { Kind: CompanionChallengeKind.Volleyball };
 
-    private bool FriendStageVisible() => page != FriendsPage;
-
-    // Hooks the challenge and friend screens fill; with those pages not built they have no work.
+    // The challenge screens' hook; with those pages not built it has no work.
     private void TickChallenge(double t)
     {
         challengeScreens?.TickChallenge(t);
-    }
-
-    private void PollFriends()
-    {
-    }
-
-    private void LeaveFriends()
-    {
-    }
-
-    private void PauseFriends()
-    {
-    }
-
-    private void DisposeFriends()
-    {
     }
 
     private static void SetActive(GameObject? go, bool value)

@@ -12,8 +12,9 @@ internal sealed class PlayRig
 {
     public const int Day = 20260105;
 
-    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840)
+    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840, Action<BivuCompanionPlayController>? configure = null)
     {
+        this.configure = configure;
         Settings = settings ?? new MemorySettingsStore();
         if (saved is not null)
         {
@@ -24,6 +25,8 @@ internal sealed class PlayRig
         Driver.Register("BivuCompanionPlay", _ => Build(withAr));
         Driver.Load("BivuCompanionPlay");
     }
+
+    private readonly Action<BivuCompanionPlayController>? configure;
 
     public Headless Driver { get; }
 
@@ -95,5 +98,9 @@ internal sealed class PlayRig
         Controller.HeroDecoration = heroDecoration;
         Controller.ArDecoration = arDecoration;
         Controller.Ar = Ar;
+
+        // Friend rooms stay on 127.0.0.1 in tests.
+        Controller.LanClientFactory = Bivu.Friends.LanFriendMatchClient.OnLoopback;
+        configure?.Invoke(Controller);
     }
 }
