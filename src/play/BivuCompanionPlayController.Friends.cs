@@ -28,6 +28,9 @@ public sealed partial class BivuCompanionPlayController
     internal const string FirstTurnLog = "둘 다 선택하면 함께 공개돼요.\n방어는 반짝을 막고, 집중은 충전해요.";
     internal const string LanHelp = "각자 휴대폰으로 같은 Wi-Fi에 연결해요.\n한 명이 방을 만들고 코드를 전달해요.\n방은 3분 동안 기다려요.\n다른 친구가 코드를 붙여 넣고 참가해요.";
 
+    // Neutral buttons on the ivory pages are drawn white: ivory on ivory shows no edge to press.
+    private static readonly Color Unchosen = Color.White;
+
     private readonly Button[] friendMoves = new Button[3];
     private readonly FriendMatchState friendNone = new();
 
@@ -104,7 +107,7 @@ public sealed partial class BivuCompanionPlayController
         var bar = Panel(p, "Friend mode", 0.02f, 0.765f, 0.98f, 0.88f, Ivory);
         friendModeBar = bar.GameObject;
         internetModeButton = Action(bar, "Internet mode", 0.02f, 0.1f, 0.48f, 0.9f, () => SelectFriendMode(true), Green);
-        lanModeButton = Action(bar, "Same Wi-Fi mode", 0.52f, 0.1f, 0.98f, 0.9f, () => SelectFriendMode(false), Ivory);
+        lanModeButton = Action(bar, "Same Wi-Fi mode", 0.52f, 0.1f, 0.98f, 0.9f, () => SelectFriendMode(false), Unchosen);
         SetButtonCaption(bar, "Internet mode", "인터넷");
         SetButtonCaption(bar, "Same Wi-Fi mode", "같은 Wi-Fi");
 
@@ -114,7 +117,7 @@ public sealed partial class BivuCompanionPlayController
         SetButtonCaption(p, "Friend spark", "반짝\n공격 2 / 에너지 -1");
         SetButtonCaption(p, "Friend guard", "방어\n피해 방어 / +1");
         SetButtonCaption(p, "Friend focus", "집중\n에너지 +2");
-        friendLeave = Action(p, "Leave friend match", 0.1f, 0.015f, 0.9f, 0.13f, LeaveFriends, Ivory);
+        friendLeave = Action(p, "Leave friend match", 0.1f, 0.015f, 0.9f, 0.13f, LeaveFriends, Color.White);
         SetButtonCaption(p, "Leave friend match", "연결 끝내기");
 
         var pairing = Panel(p, "Pairing controls", 0.02f, 0.14f, 0.98f, 0.74f, Ivory);
@@ -126,8 +129,8 @@ public sealed partial class BivuCompanionPlayController
         lanInvite.TextComponent.ResizeTextMinSize = 10;
         lanInvite.TextComponent.ResizeTextMaxSize = 13;
         lanQr = BivuInvitationQr.Build(pairing, "Invitation QR", 0.7f, 0.42f, 0.96f, 0.98f);
-        lanCopy = Action(pairing, "Copy invitation", 0.04f, 0.22f, 0.49f, 0.41f, CopyFriendInvitation, Ivory);
-        lanPaste = Action(pairing, "Paste invitation", 0.51f, 0.22f, 0.96f, 0.41f, PasteFriendInvitation, Ivory);
+        lanCopy = Action(pairing, "Copy invitation", 0.04f, 0.22f, 0.49f, 0.41f, CopyFriendInvitation, Color.White);
+        lanPaste = Action(pairing, "Paste invitation", 0.51f, 0.22f, 0.96f, 0.41f, PasteFriendInvitation, Color.White);
         lanHost = Action(pairing, "Host room", 0.04f, 0.02f, 0.49f, 0.21f, () => BeginFriendConnection(true), Green);
         lanJoin = Action(pairing, "Join room", 0.51f, 0.02f, 0.96f, 0.21f, () => BeginFriendConnection(false), Blue);
         SetButtonCaption(pairing, "Copy invitation", "초대 코드 복사");
@@ -423,8 +426,8 @@ public sealed partial class BivuCompanionPlayController
         internetInvite?.SetTextWithoutNotify("");
         if (internetModeButton is not null && lanModeButton is not null)
         {
-            internetModeButton.GameObject.GetComponent<Image>()!.Color = internet ? Green : Ivory;
-            lanModeButton.GameObject.GetComponent<Image>()!.Color = internet ? Ivory : Green;
+            internetModeButton.GameObject.GetComponent<Image>()!.Color = internet ? Green : Unchosen;
+            lanModeButton.GameObject.GetComponent<Image>()!.Color = internet ? Unchosen : Green;
         }
 
         PollFriends();
