@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Bivu.Engine;
 using Bivu.Play;
 using Bivu.Rules;
+using Bivu.Scenes;
 
 namespace Bivu.Bench;
 
@@ -20,15 +21,13 @@ public class ChallengeFrameBenchmark
     [Params(CompanionChallengeKind.StarCatch, CompanionChallengeKind.Volleyball)]
     public CompanionChallengeKind Kind { get; set; }
 
-    /// <summary>Builds the play scene with every round open.</summary>
+    /// <summary>Builds the play scene the program opens, with every round open.</summary>
     [GlobalSetup]
     public void Setup()
     {
         headless = new Headless(420, 840);
-        BivuCompanionPlayController? shell = null;
-        headless.Register("BivuCompanionPlay", _ => shell = headless.Engine.CreateObject("BIVU Companion Play").AddComponent<BivuCompanionPlayController>());
-        headless.Load("BivuCompanionPlay");
-        screens = shell!.ChallengeScreens!;
+        SceneCatalog.Load(headless, SceneCatalog.DefaultScene);
+        screens = headless.Find("BIVU Companion Play").GetComponent<BivuCompanionPlayController>()!.ChallengeScreens!;
         screens.OpenAll = true;
         screens.UtcNow = static () => new DateTime(2026, 12, 23, 0, 0, 0, DateTimeKind.Utc);
     }

@@ -1,10 +1,10 @@
 using Bivu.Desktop.Hosting;
 using Bivu.Desktop.Platform;
 using Bivu.Desktop.Rendering;
-using Bivu.Desktop.Scenes;
 using Bivu.Engine;
 using Bivu.Engine.Services;
 using Bivu.Engine.UI;
+using Bivu.Scenes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -24,8 +24,6 @@ internal sealed class BivuGame : Game
     internal const string FrameStatsVariable = "BIVU_FRAME_STATS";
 
     private readonly DesktopOptions options;
-    private readonly IReadOnlyDictionary<string, IDesktopScene> scenes;
-    private readonly string firstScene;
     private readonly TextWriter output;
     private readonly TextWriter error;
     private readonly GraphicsDeviceManager graphics;
@@ -41,11 +39,9 @@ internal sealed class BivuGame : Game
     private bool quitDone;
     private long steadyAllocated;
 
-    public BivuGame(DesktopOptions options, IReadOnlyDictionary<string, IDesktopScene> scenes, string firstScene, TextWriter output, TextWriter error)
+    public BivuGame(DesktopOptions options, TextWriter output, TextWriter error)
     {
         this.options = options;
-        this.scenes = scenes;
-        this.firstScene = firstScene;
         this.output = output;
         this.error = error;
         // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
@@ -101,9 +97,9 @@ internal sealed class BivuGame : Game
         input = new InputBridge(Window, engine.Input);
         UpdateScreen();
 
-        var context = new SceneContext(engine, options, new Font("Bivu UI", null));
-        SceneRegistry.RegisterAll(scenes, context);
-        engine.Scenes.LoadScene(firstScene);
+        var context = new SceneContext(engine, options.ToSceneOptions(), new Font("Bivu UI", null), output, error);
+        SceneCatalog.RegisterAll(context);
+        engine.Scenes.LoadScene(options.Scene);
     }
 
     protected override void Update(GameTime gameTime)

@@ -1,10 +1,12 @@
+using Bivu.Scenes;
+
 namespace Bivu.Desktop;
 
 /// <summary>What the command line asked the desktop program to do.</summary>
 public sealed class DesktopOptions
 {
     /// <summary>The scene opened first when none is named.</summary>
-    public const string DefaultScene = "BivuCompanionPlay";
+    public const string DefaultScene = SceneCatalog.DefaultScene;
 
     /// <summary>Logical window width used when no size is given.</summary>
     public const int DefaultWidth = 420;
@@ -35,6 +37,15 @@ public sealed class DesktopOptions
 
     /// <summary>True when a screenshot run was asked for.</summary>
     public bool TakesScreenshot => ScreenshotPath is not null;
+
+    /// <summary>What the scenes are told of this command line.</summary>
+    public SceneOptions ToSceneOptions() => new()
+    {
+        AllFeatures = AllFeatures,
+        TakesScreenshot = TakesScreenshot,
+        Frames = Frames,
+        DataDirectory = ResolveDataDirectory(),
+    };
 
     /// <summary>The settings folder to use: the given one or the per-user default.</summary>
     public string ResolveDataDirectory() => DataDirectory ?? DefaultDataDirectory();

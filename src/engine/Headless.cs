@@ -176,6 +176,24 @@ public sealed class Headless
         Step();
     }
 
+    /// <summary>Taps a game key: down for one frame, then up for one frame.</summary>
+    public void Tap(GameKey key)
+    {
+        Engine.Input.KeyDown(key);
+        Step();
+        Engine.Input.KeyUp(key);
+        Step();
+    }
+
+    /// <summary>Holds a game key down for the given number of frames, then lets it go.</summary>
+    public void Hold(GameKey key, int frames)
+    {
+        Engine.Input.KeyDown(key);
+        Step(Math.Max(1, frames));
+        Engine.Input.KeyUp(key);
+        Step();
+    }
+
     /// <summary>The content of the first text on or under the named object (inactive included), or null.</summary>
     public string? TextOf(string name)
     {

@@ -7,4 +7,6 @@ internal enum InputEventKind
     Up = 2,
     Text = 3,
     Key = 4,
+    GameKeyDown = 5,
+    GameKeyUp = 6,
 }

@@ -18,43 +18,10 @@ public static class FriendLanTryOut
     private static readonly CompanionMove[] GuestScript =
         [CompanionMove.Focus, CompanionMove.Spark, CompanionMove.Guard, CompanionMove.Spark, CompanionMove.Spark];
 
-    /// <summary>Runs one try-out command and returns the process exit code: 0 for a completed match, 1 otherwise, 2 for bad usage.</summary>
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>Opens a room (on 127.0.0.1 only with loopback), prints the invitation and plays the host's scripted moves; 0 for a completed match, 1 otherwise.</summary>
+    public static int Host(int port, bool loopback, TextWriter output)
     {
-        ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
-        var command = args.Length > 0 ? args[0] : string.Empty;
-        switch (command)
-        {
-            case "lan-host":
-                return Host(args, output);
-            case "lan-join" when args.Length == 2:
-                return Join(args[1], output);
-            case "lan-selftest" when args.Length == 1:
-                return SelfTest(output);
-            default:
-                output.WriteLine("usage: lan-host [--loopback] [port] | lan-join \"BIVU1|…\" | lan-selftest");
-                return 2;
-        }
-    }
-
-    private static int Host(string[] args, TextWriter output)
-    {
-        var loopback = false;
-        var port = DefaultPort;
-        foreach (var arg in args.AsSpan(1))
-        {
-            if (arg == "--loopback")
-            {
-                loopback = true;
-            }
-            else if (!int.TryParse(arg, out port))
-            {
-                output.WriteLine("port must be a number");
-                return 2;
-            }
-        }
-
         using var client = loopback
             ? new LanFriendMatchClient(LoopbackFriendLanNetwork.Instance, null)
             : new LanFriendMatchClient();
@@ -71,8 +38,11 @@ public static class FriendLanTryOut
         return Play(new Side("host", client, HostScript), null, output, waitLimit);
     }
 
-    private static int Join(string invitation, TextWriter output)
+    /// <summary>Joins the room of an invitation and plays the guest's scripted moves; 0 for a completed match, 1 otherwise.</summary>
+    public static int Join(string invitation, TextWriter output)
     {
+        ArgumentNullException.ThrowIfNull(invitation);
+        ArgumentNullException.ThrowIfNull(output);
         using var client = new LanFriendMatchClient(
             IsLoopbackInvitation(invitation) ? LoopbackFriendLanNetwork.Instance : SystemFriendLanNetwork.Instance, null);
         if (!client.Join(invitation))
@@ -84,8 +54,10 @@ public static class FriendLanTryOut
         return Play(new Side("guest", client, GuestScript), null, output, TimeSpan.FromSeconds(120));
     }
 
-    private static int SelfTest(TextWriter output)
+    /// <summary>Plays host and guest against each other on 127.0.0.1 in this process; 0 for a completed match.</summary>
+    public static int SelfTest(TextWriter output)
     {
+        ArgumentNullException.ThrowIfNull(output);
         using var host = new LanFriendMatchClient(LoopbackFriendLanNetwork.Instance, null);
         using var guest = new LanFriendMatchClient(LoopbackFriendLanNetwork.Instance, null);
         var invitation = host.Create(0);

@@ -1,12 +1,32 @@
+using System.CommandLine;
+using Bivu.Desktop.Cli;
+
 namespace Bivu.Desktop.Tests;
 
 public sealed class CommandLineTests
 {
+    private static DesktopOptions Read(params string[] args)
+    {
+        var options = new PlayCommand.Options();
+        var root = new RootCommand();
+        options.AddTo(root);
+        ParseResult result = root.Parse(args);
+        Assert.Empty(result.Errors);
+        return options.Read(result);
+    }
+
+    private static (int Code, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = BivuCommandLine.Run(args, output, error);
+        return (code, error.ToString());
+    }
+
     [Fact]
     public void NoArgumentsOpenThePlaySceneAtThePortraitSize()
     {
-        Assert.True(CommandLine.TryParse([], out CommandKind kind, out DesktopOptions? o, out _));
-        Assert.Equal(CommandKind.Window, kind);
+        DesktopOptions o = Read();
         Assert.Equal("BivuCompanionPlay", o.Scene);
         Assert.Equal((420, 840), (o.Width, o.Height));
         Assert.False(o.TakesScreenshot);
@@ -17,8 +37,7 @@ public sealed class CommandLineTests
     [Fact]
     public void ReadsEveryOptionInBothSpellings()
     {
-        string[] args = ["--scene", "BivuPrototype", "--screenshot=out/shot.png", "--frames", "12", "--size=1280x720", "--data-dir", "/tmp/bivu-data", "--all-features"];
-        Assert.True(CommandLine.TryParse(args, out _, out DesktopOptions? o, out _));
+        DesktopOptions o = Read("--scene", "BivuPrototype", "--screenshot=out/shot.png", "--frames", "12", "--size=1280x720", "--data-dir", "/tmp/bivu-data", "--all-features");
         Assert.Equal("BivuPrototype", o.Scene);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal(12, o.Frames);
@@ -37,48 +56,73 @@ public sealed class CommandLineTests
     [InlineData("--scene", " ", "--scene")]
     [InlineData("--screenshot", "", "--screenshot")]
     [InlineData("--data-dir", "", "--data-dir")]
-    [InlineData("--bogus", "x", "unknown argument")]
-    public void RejectsBadValuesWithAMessageNamingTheOption(string name, string value, string expected)
+    [InlineData("--bogus", "x", "--bogus")]
+    public void BadValuesAreAUsageErrorNamingTheOption(string name, string value, string expected)
     {
-        Assert.False(CommandLine.TryParse([name, value], out _, out _, out string? error));
+        (int code, string error) = Run(name, value, "--screenshot", "/tmp/never.png");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.StartsWith("bivu: ", error);
         Assert.Contains(expected, error);
+        Assert.Contains("--help", error);
     }
 
     [Theory]
     [InlineData("--scene")]
     [InlineData("--screenshot")]
     [InlineData("--size")]
-    public void AMissingValueIsAnError(string name)
+    public void AMissingValueIsAUsageError(string name)
     {
-        Assert.False(CommandLine.TryParse([name], out _, out _, out string? error));
-        Assert.Contains("needs a value", error);
+        (int code, string error) = Run(name);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(name, error);
     }
 
     [Fact]
-    public void FramesWithoutAScreenshotIsAnError()
+    public void FramesWithoutAScreenshotIsAUsageError()
     {
-        Assert.False(CommandLine.TryParse(["--frames", "5"], out _, out _, out string? error));
-        Assert.Contains("--screenshot", error);
+        (int code, string error) = Run("--frames", "5");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("--frames only goes with --screenshot", error);
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsAUsageErrorThatListsTheKnownOnes()
+    {
+        (int code, string error) = Run("--scene", "NoSuchScene", "--screenshot", "/tmp/never.png");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("BivuCompanionPlay", error);
     }
 
     [Theory]
-    [InlineData("lan-host")]
-    [InlineData("lan-join")]
-    [InlineData("lan-selftest")]
-    public void LanSubcommandsGoToTheTryOutToolWithTheirArguments(string sub)
+    [InlineData("lan-join")]                       // the invitation is required
+    [InlineData("lan-host", "x")]                  // the port is a number
+    [InlineData("lan-host", "70000")]              // within the port range
+    [InlineData("lan-party")]
+    [InlineData("lan-selftest", "extra")]
+    public void LanCommandsCheckTheirArguments(params string[] args)
     {
-        // The tool parses its own arguments, so even unknown ones after the subcommand pass.
-        Assert.True(CommandLine.TryParse([sub, "BIVU1|whatever", "--odd"], out CommandKind kind, out _, out _));
-        Assert.Equal(CommandKind.LanTool, kind);
+        (int code, string error) = Run(args);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.StartsWith("bivu: ", error);
     }
 
     [Fact]
-    public void LanSubcommandsReachTheFriendTryOutTool()
+    public void AJoinWithABadInvitationIsAFailedMatchNotAUsageError()
     {
-        // A join without its invitation is the tool's own usage error, so this runs no network at all.
         var output = new StringWriter();
-        Assert.Equal(2, Bivu.Desktop.Hosting.LanToolDispatch.Run(["lan-join"], output));
-        Assert.Contains("lan-join", output.ToString());
+        Assert.Equal(ExitCodes.Failure, BivuCommandLine.Run(["lan-join", "BIVU1|nope"], output, TextWriter.Null));
+        Assert.Contains("초대 코드를 확인해주세요.", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("lan-host", "--help")]
+    [InlineData("lan-join", "-h")]
+    public void EveryCommandHasHelp(params string[] args)
+    {
+        var output = new StringWriter();
+        Assert.Equal(ExitCodes.Ok, BivuCommandLine.Run(args, output, TextWriter.Null));
+        Assert.Contains("Usage:", output.ToString());
     }
 
     [Fact]

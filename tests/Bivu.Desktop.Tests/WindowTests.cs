@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bivu.Desktop.Scenes;
+using Bivu.Scenes;
 using StbImageSharp;
 
 namespace Bivu.Desktop.Tests;
@@ -77,7 +77,7 @@ public sealed class WindowTests
     public void WithoutADisplayAPlainStartSaysSoInOneLineAndFails()
     {
         (int code, string output, string error) = DesktopProcess.Run("--data-dir", Path.Combine(Path.GetTempPath(), "bivu-nodisplay"));
-        Assert.Equal(Program.ExitNoDisplay, code);
+        Assert.Equal(Bivu.Desktop.Cli.ExitCodes.NoDisplay, code);
         string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal("bivu: no display", lines.Single()[.."bivu: no display".Length]);
         Assert.Equal("", output.Trim());

@@ -6,7 +6,7 @@ public class FriendLanTryOutTests
     public void SelfTestPlaysAWholeMatchOnLoopback()
     {
         using var output = new StringWriter();
-        Assert.Equal(0, FriendLanTryOut.Run(["lan-selftest"], output));
+        Assert.Equal(0, FriendLanTryOut.SelfTest(output));
         var text = output.ToString();
         Assert.Contains("invitation: BIVU1|127.0.0.1|", text);
         Assert.Contains("host: turn 1: own Spark, friend Focus", text);
@@ -15,23 +15,11 @@ public class FriendLanTryOutTests
         Assert.Contains("guest: result ", text);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("lan-join")]
-    [InlineData("lan-host x")]
-    [InlineData("lan-party")]
-    public void BadUsageIsExplained(string commandLine)
-    {
-        using var output = new StringWriter();
-        Assert.Equal(2, FriendLanTryOut.Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries), output));
-        Assert.NotEmpty(output.ToString());
-    }
-
     [Fact]
     public void JoinWithABadInvitationSaysWhy()
     {
         using var output = new StringWriter();
-        Assert.Equal(1, FriendLanTryOut.Run(["lan-join", "BIVU1|nope"], output));
+        Assert.Equal(1, FriendLanTryOut.Join("BIVU1|nope", output));
         Assert.Contains("초대 코드를 확인해주세요.", output.ToString());
     }
 }

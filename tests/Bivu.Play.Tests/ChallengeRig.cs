@@ -1,5 +1,6 @@
 using Bivu.Engine;
 using Bivu.Rules;
+using Bivu.Scenes;
 
 namespace Bivu.Play.Tests;
 
@@ -18,7 +19,8 @@ internal sealed class ChallengeRig
         H = new Headless(420, 840);
         H.Register("BivuCompanionPlay", _ =>
         {
-            shell = H.Engine.CreateObject("BIVU Companion Play").AddComponent<BivuCompanionPlayController>();
+            var context = new SceneContext(H.Engine, new SceneOptions(), output: TextWriter.Null, error: TextWriter.Null);
+            shell = CompanionPlayScene.Compose(context).Controller;
             shell.DayToday = () => Day;
         });
         H.Load("BivuCompanionPlay");

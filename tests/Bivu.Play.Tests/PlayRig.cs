@@ -3,11 +3,12 @@ using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Engine.Services;
 using Bivu.Rules;
+using Bivu.Scenes;
 using Bivu.Visual;
 
 namespace Bivu.Play.Tests;
 
-/// <summary>The play scene as the desktop builds it, on a headless engine with a fixed local day.</summary>
+/// <summary>The play scene the program builds, on a headless engine with a fixed local day.</summary>
 internal sealed class PlayRig
 {
     public const int Day = 20260105;
@@ -60,44 +61,26 @@ internal sealed class PlayRig
         Assert.True(Driver.Click("안내 확인 · AR 시작"));
     }
 
+    // The scene the program opens; a rig without AR stands for a device that has none.
     private void Build(bool withAr)
     {
-        var engine = Driver.Engine;
-        StageCamera = engine.CreateObject("Stage camera").AddComponent<Camera>();
-        StageCamera.CullingMask = 1 << 30;
-        var stage = engine.CreateObject("Companion stage");
-        var heroObject = new GameObject("Bivu companion", stage.Transform);
-        Hero = heroObject.AddComponent<BivuProceduralVisual>();
-        var heroDecoration = heroObject.AddComponent<BivuCompanionDecoration>();
-        var coachObject = new GameObject("AI coach", stage.Transform);
-        Coach = coachObject.AddComponent<BivuProceduralVisual>();
-
-        BivuCompanionDecoration? arDecoration = null;
+        var context = new SceneContext(Driver.Engine, new SceneOptions(), output: TextWriter.Null, error: TextWriter.Null);
+        var parts = CompanionPlayScene.Compose(context);
+        Controller = parts.Controller;
+        Controller.DayToday = () => Day;
+        StageCamera = parts.StageCamera;
+        Hero = parts.Hero;
+        Coach = parts.Coach;
         if (withAr)
         {
-            var arObjects = engine.CreateObject("AR session");
-            Tracking = arObjects.AddComponent<SimulatedArTrackingService>();
-            var root = engine.CreateObject("AR companion");
-            var visualObject = new GameObject("AR Bivu", root.Transform);
-            var visual = visualObject.AddComponent<BivuProceduralVisual>();
-            arDecoration = visualObject.AddComponent<BivuCompanionDecoration>();
-            root.SetActive(false);
-            Ar = engine.CreateObject("Local AR").AddComponent<BivuCompanionArController>();
-            Ar.ArObjects = arObjects;
-            Ar.Service = Tracking;
-            Ar.CharacterRoot = root;
-            Ar.Visual = visual;
+            Ar = parts.Ar;
+            Tracking = parts.Tracking;
         }
-
-        var shell = engine.CreateObject("BIVU Companion Play");
-        Controller = new BivuCompanionPlayController { DayToday = () => Day };
-        shell.AddComponent(Controller);
-        Controller.StageCamera = StageCamera;
-        Controller.Hero = Hero;
-        Controller.Coach = Coach;
-        Controller.HeroDecoration = heroDecoration;
-        Controller.ArDecoration = arDecoration;
-        Controller.Ar = Ar;
+        else
+        {
+            Controller.Ar = null;
+            Controller.ArDecoration = null;
+        }
 
         // Friend rooms stay on 127.0.0.1 in tests.
         Controller.LanClientFactory = Bivu.Friends.LanFriendMatchClient.OnLoopback;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Bivu.Desktop.Scenes;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Bivu.Desktop.Hosting;
@@ -7,11 +6,11 @@ namespace Bivu.Desktop.Hosting;
 /// <summary>Runs the game window and turns start-up failures into one clear line and an exit code.</summary>
 internal static class DesktopHost
 {
-    public static int Run(DesktopOptions options, IReadOnlyDictionary<string, IDesktopScene> scenes, string scene, TextWriter output, TextWriter error)
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
         try
         {
-            using var game = new BivuGame(options, scenes, scene, output, error);
+            using var game = new BivuGame(options, output, error);
 
             // Ctrl+C and a polite kill close the window the normal way, so the scene saves before the process ends.
             using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Close(c, game));

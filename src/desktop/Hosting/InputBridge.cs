@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using EngineInput = Bivu.Engine.Input;
+using EngineGameKey = Bivu.Engine.GameKey;
 using EngineKey = Bivu.Engine.Key;
 
 namespace Bivu.Desktop.Hosting;
@@ -22,6 +23,7 @@ internal sealed class InputBridge : IDisposable
     private Point lastMouse = new(int.MinValue, int.MinValue);
     private readonly PointerSample[] samples = new PointerSample[512];
     private char pendingHigh;
+    private KeyboardState lastKeys;
 
     public InputBridge(GameWindow window, EngineInput input)
     {
@@ -32,9 +34,10 @@ internal sealed class InputBridge : IDisposable
         SdlEventWatch.TryInstall();
     }
 
-    /// <summary>Feeds this frame's pointer events; scale turns window coordinates into back-buffer pixels.</summary>
+    /// <summary>Feeds this frame's pointer events and game keys; scale turns window coordinates into back-buffer pixels.</summary>
     public void Poll(bool windowActive, Vector2 scale, Point backBuffer)
     {
+        PollKeys(windowActive);
         if (SdlEventWatch.Installed)
         {
             int n = SdlEventWatch.Drain(samples);
@@ -120,6 +123,64 @@ internal sealed class InputBridge : IDisposable
         window.TextInput -= OnTextInput;
         window.KeyDown -= OnKeyDown;
         SdlEventWatch.Uninstall();
+    }
+
+    // Game keys go down and up as the keyboard state changes; a window without the keyboard holds none.
+    private void PollKeys(bool windowActive)
+    {
+        KeyboardState keys = windowActive ? Keyboard.GetState() : default;
+        for (int i = 0; i < GameKeys.Length; i++)
+        {
+            (Keys key, EngineGameKey game) = GameKeys[i];
+            bool down = keys.IsKeyDown(key);
+            if (down != lastKeys.IsKeyDown(key))
+            {
+                if (down)
+                {
+                    input.KeyDown(game);
+                }
+                else
+                {
+                    input.KeyUp(game);
+                }
+            }
+        }
+
+        lastKeys = keys;
+    }
+
+    /// <summary>The window's keys that scenes read as game keys.</summary>
+    internal static readonly (Keys Key, EngineGameKey Game)[] GameKeys = BuildGameKeys();
+
+    private static (Keys, EngineGameKey)[] BuildGameKeys()
+    {
+        var map = new List<(Keys, EngineGameKey)>();
+        for (int i = 0; i < 26; i++)
+        {
+            map.Add((Keys.A + i, EngineGameKey.A + i));
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((Keys.D0 + i, EngineGameKey.D0 + i));
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            map.Add((Keys.F1 + i, EngineGameKey.F1 + i));
+        }
+
+        map.Add((Keys.Left, EngineGameKey.Left));
+        map.Add((Keys.Right, EngineGameKey.Right));
+        map.Add((Keys.Up, EngineGameKey.Up));
+        map.Add((Keys.Down, EngineGameKey.Down));
+        map.Add((Keys.PageUp, EngineGameKey.PageUp));
+        map.Add((Keys.PageDown, EngineGameKey.PageDown));
+        map.Add((Keys.Space, EngineGameKey.Space));
+        map.Add((Keys.Enter, EngineGameKey.Enter));
+        map.Add((Keys.Escape, EngineGameKey.Escape));
+        map.Add((Keys.Tab, EngineGameKey.Tab));
+        return map.ToArray();
     }
 
     /// <summary>Maps one typed character; control characters become editing keys, the rest is text.</summary>

@@ -83,9 +83,11 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = engine.Input;
+        input.BeginKeyFrame();
         if (input.Queue.Count == 0)
         {
             DropLostSelection();
+            input.TextEntryActive = Focused() is not null;
             return;
         }
 
@@ -115,6 +117,7 @@ public sealed class EventSystem
         }
 
         DropLostSelection();
+        input.TextEntryActive = Focused() is not null;
     }
 
     private void Dispatch(InputEvent e)
@@ -135,6 +138,12 @@ public sealed class EventSystem
                 break;
             case InputEventKind.Key:
                 Focused()?.HandleKey(e.Key);
+                break;
+            case InputEventKind.GameKeyDown:
+                engine.Input.ApplyKey(e.PointerId, down: true);
+                break;
+            case InputEventKind.GameKeyUp:
+                engine.Input.ApplyKey(e.PointerId, down: false);
                 break;
         }
     }

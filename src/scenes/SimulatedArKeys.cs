@@ -3,17 +3,16 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Engine.UI;
-using Microsoft.Xna.Framework.Input;
 using EngineColor = Bivu.Engine.Color;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
 /// <summary>
 /// Keyboard control of the simulated AR marker while AR is on, with a help line above the navigation bar.
 /// Keys: M marker hide/show, arrows move, PageUp/PageDown tilt, Q/E turn, 1/2/3 tracking/limited/none, W wrong size,
 /// D second marker, C camera permission, U unsupported device, R reset.
 /// </summary>
-internal sealed class SimulatedArKeys : Component
+public sealed class SimulatedArKeys : Component
 {
     /// <summary>The help line shown while AR is on.</summary>
     public const string Help = "M 마커 · ←↑↓→ 이동 · PgUp/PgDn 기울기 · Q/E 돌리기 · 1/2/3 추적/제한/없음 · W 크기 · D 두 장 · C 카메라 · R 처음";
@@ -25,8 +24,8 @@ internal sealed class SimulatedArKeys : Component
     private GameObject? helpCanvas;
     private Transform? first;
     private Transform? second;
-    private KeyboardState previous;
 
+    /// <summary>Connects the keys to the simulated tracker and the AR controller and builds the help line.</summary>
     public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font)
     {
         service = tracking;
@@ -74,91 +73,89 @@ internal sealed class SimulatedArKeys : Component
             helpCanvas.SetActive(ar.Requested);
         }
 
-        var keys = Keyboard.GetState();
         if (ar.Requested && Engine.IsFocused)
         {
-            Handle(keys);
+            Handle(Engine.Input);
         }
 
-        previous = keys;
         Sync();
     }
 
-    private void Handle(KeyboardState keys)
+    private void Handle(Input keys)
     {
         var s = service!;
-        if (Pressed(keys, Keys.M))
+        if (keys.WasPressed(GameKey.M))
         {
             s.MarkerVisible = !s.MarkerVisible;
         }
 
         var move = Vector3.Zero;
-        move.X += Held(keys, Keys.Right) - Held(keys, Keys.Left);
-        move.Z += Held(keys, Keys.Up) - Held(keys, Keys.Down);
+        move.X += Held(keys, GameKey.Right) - Held(keys, GameKey.Left);
+        move.Z += Held(keys, GameKey.Up) - Held(keys, GameKey.Down);
         if (move != Vector3.Zero)
         {
             var p = s.MarkerPosition + move * Step;
             s.MarkerPosition = new Vector3(Math.Clamp(p.X, -0.6f, 0.6f), 0, Math.Clamp(p.Z, -0.3f, 0.8f));
         }
 
-        if (Pressed(keys, Keys.PageUp))
+        if (keys.WasPressed(GameKey.PageUp))
         {
             s.MarkerTilt = Math.Min(80, s.MarkerTilt + 10);
         }
 
-        if (Pressed(keys, Keys.PageDown))
+        if (keys.WasPressed(GameKey.PageDown))
         {
             s.MarkerTilt = Math.Max(-80, s.MarkerTilt - 10);
         }
 
-        if (Pressed(keys, Keys.Q))
+        if (keys.WasPressed(GameKey.Q))
         {
             s.MarkerTurn -= 15;
         }
 
-        if (Pressed(keys, Keys.E))
+        if (keys.WasPressed(GameKey.E))
         {
             s.MarkerTurn += 15;
         }
 
-        if (Pressed(keys, Keys.D1))
+        if (keys.WasPressed(GameKey.D1))
         {
             s.MarkerTracking = ArTrackingState.Tracking;
         }
 
-        if (Pressed(keys, Keys.D2))
+        if (keys.WasPressed(GameKey.D2))
         {
             s.MarkerTracking = ArTrackingState.Limited;
         }
 
-        if (Pressed(keys, Keys.D3))
+        if (keys.WasPressed(GameKey.D3))
         {
             s.MarkerTracking = ArTrackingState.None;
         }
 
-        if (Pressed(keys, Keys.W))
+        if (keys.WasPressed(GameKey.W))
         {
             s.DeclaredSize = s.DeclaredSize == new Vector2(SimulatedArTrackingService.MarkerSide)
                 ? new Vector2(0.12f, 0.1215f)
                 : new Vector2(SimulatedArTrackingService.MarkerSide);
         }
 
-        if (Pressed(keys, Keys.D))
+        if (keys.WasPressed(GameKey.D))
         {
             s.SecondMarker = !s.SecondMarker;
         }
 
-        if (Pressed(keys, Keys.C))
+        if (keys.WasPressed(GameKey.C))
         {
             s.CameraPermissionGranted = !s.CameraPermissionGranted;
         }
 
-        if (Pressed(keys, Keys.U))
+        if (keys.WasPressed(GameKey.U))
         {
             s.Supported = !s.Supported;
         }
 
-        if (Pressed(keys, Keys.R))
+        if (keys.WasPressed(GameKey.R))
         {
             s.MarkerVisible = true;
             s.MarkerPosition = Vector3.Zero;
@@ -192,9 +189,7 @@ internal sealed class SimulatedArKeys : Component
         }
     }
 
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !previous.IsKeyDown(key);
-
-    private static float Held(KeyboardState keys, Keys key) => keys.IsKeyDown(key) ? 1 : 0;
+    private static float Held(Input keys, GameKey key) => keys.IsHeld(key) ? 1 : 0;
 
     private static void SetActive(GameObject go, bool value)
     {

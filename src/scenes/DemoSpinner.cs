@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bivu.Engine;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
 /// <summary>Turns its object slowly about the vertical axis with a gentle bob, in unscaled time.</summary>
 internal sealed class DemoSpinner : Component

@@ -8,13 +8,13 @@ using Bivu.Rules;
 using Bivu.Visual;
 using EngineColor = Bivu.Engine.Color;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
 /// <summary>
 /// The local play scene: the play controller with its stage camera, the companion and the coach on layer 30,
 /// two decoration holders, and local AR over the simulated table-top marker (keys move it, see the help line).
 /// </summary>
-internal class CompanionPlayScene : IDesktopScene
+public class CompanionPlayScene : ISceneDefinition
 {
     /// <summary>The scene's name.</summary>
     public const string SceneName = "BivuCompanionPlay";
@@ -25,11 +25,13 @@ internal class CompanionPlayScene : IDesktopScene
     private readonly string page;
     private readonly bool startAr;
 
+    /// <summary>The play scene opened on its home page.</summary>
     public CompanionPlayScene()
         : this(SceneName, "home", startAr: false)
     {
     }
 
+    /// <summary>A view of the play scene opened on another page, or with local AR already on.</summary>
     protected CompanionPlayScene(string name, string page, bool startAr)
     {
         Name = name;
@@ -37,17 +39,23 @@ internal class CompanionPlayScene : IDesktopScene
         this.startAr = startAr;
     }
 
+    /// <inheritdoc/>
     public string Name { get; }
 
-    public void Build(Scene scene, SceneContext context)
+    /// <inheritdoc/>
+    public void Build(Scene scene, SceneContext context) => Compose(context, page, startAr);
+
+    /// <summary>Builds the play scene's objects into the loading scene and hands back the pieces tests and benchmarks look at.</summary>
+    public static CompanionPlayParts Compose(SceneContext context, string page = "home", bool startAr = false)
     {
+        ArgumentNullException.ThrowIfNull(context);
         var engine = context.Engine;
         if (context.Options.AllFeatures)
         {
             CompanionReleaseCatalog.OpenForDevelopment();
         }
 
-        ReportUnreadableSettings(engine.Settings);
+        ReportUnreadableSettings(engine.Settings, context.Error);
 
         var cameraObject = engine.CreateObject("Stage camera");
         var stageCamera = cameraObject.AddComponent<Camera>();
@@ -88,6 +96,7 @@ internal class CompanionPlayScene : IDesktopScene
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar, context.Font);
+        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service);
     }
 
     private static (BivuCompanionArController Ar, BivuCompanionDecoration Decoration, SimulatedArTrackingService Service) BuildAr(Engine.Engine engine)
@@ -156,11 +165,11 @@ internal class CompanionPlayScene : IDesktopScene
     }
 
     /// <summary>Tells the player, once, that a damaged settings file was found and where the store will keep it.</summary>
-    private static void ReportUnreadableSettings(ISettingsStore settings)
+    private static void ReportUnreadableSettings(ISettingsStore settings, TextWriter error)
     {
         if (settings is SettingsStore { LoadStatus: SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable } store)
         {
-            Console.Error.WriteLine("bivu: the settings file could not be read; play starts afresh and the old file is kept as " + store.CorruptCopyPath);
+            error.WriteLine("bivu: the settings file could not be read; play starts afresh and the old file is kept as " + store.CorruptCopyPath);
         }
     }
 }

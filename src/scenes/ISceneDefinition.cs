@@ -1,9 +1,9 @@
 using Bivu.Engine;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
-/// <summary>A scene the desktop program can open by name. Implementations are found by the registry on their own: add a file, nothing else.</summary>
-public interface IDesktopScene
+/// <summary>A scene the program can open by name. The catalog finds implementations on its own: add a file, nothing else.</summary>
+public interface ISceneDefinition
 {
     /// <summary>The name the scene is loaded by ("BivuCompanionPlay", "BivuPrototype", ...).</summary>
     string Name { get; }

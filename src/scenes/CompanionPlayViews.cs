@@ -1,10 +1,10 @@
 using Bivu.Engine;
 using Bivu.Play;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
 /// <summary>The play scene opened on the duel page ("--scene BivuCompanionPlay.battle"), for screenshots.</summary>
-internal sealed class CompanionPlayBattleView : CompanionPlayScene
+public sealed class CompanionPlayBattleView : CompanionPlayScene
 {
     public CompanionPlayBattleView()
         : base(SceneName + ".battle", "battle", startAr: false)
@@ -13,7 +13,7 @@ internal sealed class CompanionPlayBattleView : CompanionPlayScene
 }
 
 /// <summary>The play scene opened on the room page ("--scene BivuCompanionPlay.collection"), for screenshots.</summary>
-internal sealed class CompanionPlayRoomView : CompanionPlayScene
+public sealed class CompanionPlayRoomView : CompanionPlayScene
 {
     public CompanionPlayRoomView()
         : base(SceneName + ".collection", "collection", startAr: false)
@@ -22,7 +22,7 @@ internal sealed class CompanionPlayRoomView : CompanionPlayScene
 }
 
 /// <summary>The play scene with local AR already on ("--scene BivuCompanionPlay.ar"), for screenshots.</summary>
-internal sealed class CompanionPlayArView : CompanionPlayScene
+public sealed class CompanionPlayArView : CompanionPlayScene
 {
     public CompanionPlayArView()
         : base(SceneName + ".ar", "home", startAr: true)
@@ -31,7 +31,7 @@ internal sealed class CompanionPlayArView : CompanionPlayScene
 }
 
 /// <summary>Confirms the AR safety notice on the first frame after start-up.</summary>
-internal sealed class ArOnStart : Component
+public sealed class ArOnStart : Component
 {
     private bool done;
 

@@ -4,13 +4,13 @@ using Bivu.Engine;
 using Bivu.Engine.UI;
 using EngineColor = Bivu.Engine.Color;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
 /// <summary>
 /// Shows the interface toolkit at work until the game's own scenes exist: rounded panels, Korean labels, a button
 /// that counts clicks, an input field and a lit, turning mesh filmed into a render texture shown by a raw image.
 /// </summary>
-internal sealed class ToolkitDemoScene : IDesktopScene
+public sealed class ToolkitDemoScene : ISceneDefinition
 {
     /// <summary>Name the scene is loaded by.</summary>
     public const string SceneName = "BivuToolkitDemo";
@@ -22,10 +22,10 @@ internal sealed class ToolkitDemoScene : IDesktopScene
     public const int StageLayer = 30;
 
     // Anchors (x0, y0, x1, y1) as fractions of the canvas, origin bottom left; the window test reads them too.
-    internal static readonly Vector4 TitleAnchors = new(0.07f, 0.915f, 0.93f, 0.98f);
-    internal static readonly Vector4 StageFrameAnchors = new(0.04f, 0.40f, 0.96f, 0.845f);
-    internal static readonly Vector4 ButtonAnchors = new(0.06f, 0.27f, 0.94f, 0.365f);
-    internal static readonly Vector4 InputAnchors = new(0.06f, 0.165f, 0.94f, 0.245f);
+    public static readonly Vector4 TitleAnchors = new(0.07f, 0.915f, 0.93f, 0.98f);
+    public static readonly Vector4 StageFrameAnchors = new(0.04f, 0.40f, 0.96f, 0.845f);
+    public static readonly Vector4 ButtonAnchors = new(0.06f, 0.27f, 0.94f, 0.365f);
+    public static readonly Vector4 InputAnchors = new(0.06f, 0.165f, 0.94f, 0.245f);
 
     private static readonly EngineColor Navy = EngineColor.FromBytes(38, 39, 89);
     private static readonly EngineColor Ivory = EngineColor.FromBytes(242, 240, 255);

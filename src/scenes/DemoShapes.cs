@@ -2,7 +2,7 @@ using System.Numerics;
 using Bivu.Engine;
 using EngineColor = Bivu.Engine.Color;
 
-namespace Bivu.Desktop.Scenes;
+namespace Bivu.Scenes;
 
 /// <summary>The demo scene's code-made assets: a rounded panel sprite and two lit meshes.</summary>
 internal static class DemoShapes
