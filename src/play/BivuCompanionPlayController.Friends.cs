@@ -30,6 +30,7 @@ public sealed partial class BivuCompanionPlayController
 
     // Neutral buttons on the ivory pages are drawn white: ivory on ivory shows no edge to press.
     private static readonly Color Unchosen = Color.White;
+    private static readonly Color Card = Color.FromBytes(242, 240, 255, 215);
 
     private readonly Button[] friendMoves = new Button[3];
     private readonly FriendMatchState friendNone = new();
@@ -101,8 +102,9 @@ public sealed partial class BivuCompanionPlayController
         var p = Panel(root, FriendsPageName, 0, 0.105f, 1, 0.865f, Color.Clear);
         friendsPage = p.GameObject;
         friendStatus = Label(p, "Friend status", "", 0.05f, 0.88f, 0.95f, 0.99f, 19, TextAnchor.MiddleCenter, true);
-        friendScore = Label(p, "Friend score", "", 0.05f, 0.72f, 0.95f, 0.88f, 17, TextAnchor.MiddleCenter, false);
-        friendLog = Label(p, "Friend turn log", "", 0.05f, 0.29f, 0.95f, 0.43f, 15, TextAnchor.MiddleCenter, false);
+        // The score and the turn log sit over the stage picture; a soft ivory card keeps them readable.
+        friendScore = Label(Panel(p, "Friend score card", 0.05f, 0.72f, 0.95f, 0.88f, Card), "Friend score", "", 0.03f, 0.05f, 0.97f, 0.95f, 17, TextAnchor.MiddleCenter, false);
+        friendLog = Label(Panel(p, "Friend turn log card", 0.05f, 0.29f, 0.95f, 0.43f, Card), "Friend turn log", "", 0.03f, 0.05f, 0.97f, 0.95f, 15, TextAnchor.MiddleCenter, false);
 
         var bar = Panel(p, "Friend mode", 0.02f, 0.765f, 0.98f, 0.88f, Ivory);
         friendModeBar = bar.GameObject;
@@ -128,7 +130,7 @@ public sealed partial class BivuCompanionPlayController
         lanInvite.TextComponent!.FontSize = 13;
         lanInvite.TextComponent.ResizeTextMinSize = 10;
         lanInvite.TextComponent.ResizeTextMaxSize = 13;
-        lanQr = BivuInvitationQr.Build(pairing, "Invitation QR", 0.7f, 0.42f, 0.96f, 0.98f);
+        lanQr = BivuInvitationQr.Build(pairing, "Invitation QR", 0.04f, 0.66f, 0.96f, 0.995f);
         lanCopy = Action(pairing, "Copy invitation", 0.04f, 0.22f, 0.49f, 0.41f, CopyFriendInvitation, Color.White);
         lanPaste = Action(pairing, "Paste invitation", 0.51f, 0.22f, 0.96f, 0.41f, PasteFriendInvitation, Color.White);
         lanHost = Action(pairing, "Host room", 0.04f, 0.02f, 0.49f, 0.21f, () => BeginFriendConnection(true), Green);
@@ -165,8 +167,8 @@ public sealed partial class BivuCompanionPlayController
         var ended = status == FriendMatchStatus.Completed;
         var setup = !playing && !ended;
         SetActive(lanPairing, setup && !friendInternet);
-        SetActive(friendScore?.GameObject, !setup);
-        SetActive(friendLog?.GameObject, !setup);
+        SetActive(friendScore?.Transform.Parent?.GameObject, !setup);
+        SetActive(friendLog?.Transform.Parent?.GameObject, !setup);
 
         var signedIn = internetClient is { IsAuthenticated: true };
         if (next.Revision != friendLastRevision || (int)status != friendLastStatus || (friendInternet && signedIn != friendLastSignedIn))
@@ -227,13 +229,9 @@ public sealed partial class BivuCompanionPlayController
             SetInteractable(lanCopy, hosting);
             var qr = hosting ? next.Invitation : "";
             lanQr?.Show(qr);
-            if (lanHelp is not null && lanInvite is not null)
-            {
-                // The QR code takes the right-hand column while it shows; the texts give it room.
-                var right = qr.Length > 0 ? 0.68f : 0.96f;
-                lanHelp.RectTransform.SetAnchors(0.04f, 0.67f, right, 0.98f);
-                lanInvite.GameObject.RectTransform.SetAnchors(0.04f, 0.42f, right, 0.65f);
-            }
+
+            // While the room waits, its QR code takes the help's place above the invitation text.
+            SetActive(lanHelp?.GameObject, qr.Length == 0);
         }
 
         UpdateInternetUi(setup);

@@ -33,6 +33,7 @@ public sealed partial class BivuCompanionPlayController
 
     private GameObject? internetPairing;
     private Button? internetService;
+    private Text? internetHelp;
     private InputField? internetInvite;
     private Button? internetCopy;
     private Button? internetPaste;
@@ -100,13 +101,13 @@ public sealed partial class BivuCompanionPlayController
         roomCodePanel = r.GameObject;
         var ip = Panel(r, "Internet pairing controls", 0, 0.15f, 1, 1, Ivory);
         internetPairing = ip.GameObject;
-        Label(ip, "Internet pairing help", "서로 다른 장소에서도 함께 놀아요.\n참여 등록된 시범 계정으로 연결해요.", 0.04f, 0.85f, 0.96f, 0.99f, 16, TextAnchor.MiddleCenter, false);
+        internetHelp = Label(ip, "Internet pairing help", "서로 다른 장소에서도 함께 놀아요.\n참여 등록된 시범 계정으로 연결해요.", 0.04f, 0.85f, 0.96f, 0.99f, 16, TextAnchor.MiddleCenter, false);
         internetService = Action(ip, "Internet service", 0.04f, 0.65f, 0.96f, 0.84f, OpenInternetLogin, Green);
-        internetInvite = InternetInput(ip, "Internet invitation", 0.04f, 0.43f, 0.7f, 0.64f, "친구가 준 인터넷 초대 코드", false, InvitationLimit);
+        internetInvite = InternetInput(ip, "Internet invitation", 0.04f, 0.43f, 0.96f, 0.64f, "친구가 준 인터넷 초대 코드", false, InvitationLimit);
         internetInvite.TextComponent!.FontSize = 13;
         internetInvite.TextComponent.ResizeTextMinSize = 10;
         internetInvite.TextComponent.ResizeTextMaxSize = 13;
-        internetQr = BivuInvitationQr.Build(ip, "Internet invitation QR", 0.72f, 0.43f, 0.96f, 0.64f);
+        internetQr = BivuInvitationQr.Build(ip, "Internet invitation QR", 0.04f, 0.65f, 0.96f, 0.995f);
         internetCopy = Action(ip, "Copy internet invitation", 0.04f, 0.22f, 0.49f, 0.42f, CopyFriendInvitation, Color.White);
         internetPaste = Action(ip, "Paste internet invitation", 0.51f, 0.22f, 0.96f, 0.42f, PasteFriendInvitation, Color.White);
         internetCreate = Action(ip, "Create internet room", 0.04f, 0.01f, 0.49f, 0.21f, () => BeginInternetRoom(true), Green);
@@ -156,10 +157,10 @@ public sealed partial class BivuCompanionPlayController
             var hostingCode = status == FriendMatchStatus.Hosting ? friendState.Invitation : "";
             SetInteractable(internetCopy, hostingCode.Length > 0);
             internetQr?.Show(hostingCode);
-            if (internetInvite is not null)
-            {
-                internetInvite.GameObject.RectTransform.SetAnchors(0.04f, 0.43f, hostingCode.Length > 0 ? 0.7f : 0.96f, 0.64f);
-            }
+
+            // While the room waits, its QR code takes the place of the help and the account button.
+            SetActive(internetHelp?.GameObject, hostingCode.Length == 0);
+            SetActive(internetService?.GameObject, hostingCode.Length == 0);
 
             if (internetService is not null)
             {

@@ -156,13 +156,13 @@ public sealed partial class BivuCompanionPlayController : Component
         BuildGarden();
         ApplyDecoration();
         Show(HomePage);
-        if (StartPage != HomePage && StartPage is BattlePage or CollectionPage)
+        if (StartPage != HomePage && StartPage is BattlePage or CollectionPage or FriendsPage)
         {
             Show(StartPage);
         }
     }
 
-    /// <summary>The page shown once start-up has shown home ("home", "battle" or "collection"); the scene may pick another for a screenshot view.</summary>
+    /// <summary>The page shown once start-up has shown home ("home", "battle", "collection" or "friends"); the scene may pick another for a screenshot view.</summary>
     public string StartPage { get; set; } = HomePage;
 
     /// <summary>Turns local AR on as if the player had confirmed the safety notice; nothing happens without an AR controller.</summary>

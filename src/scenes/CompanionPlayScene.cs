@@ -3,6 +3,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Engine.Services;
+using Bivu.Friends;
 using Bivu.Play;
 using Bivu.Rules;
 using Bivu.Visual;
@@ -89,6 +90,11 @@ public class CompanionPlayScene : ISceneDefinition
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
         controller.StartPage = page;
+        if (context.Options.LanLoopback)
+        {
+            controller.LanClientFactory = LanFriendMatchClient.OnLoopback;
+        }
+
         if (startAr)
         {
             shell.AddComponent<ArOnStart>();

@@ -12,6 +12,9 @@ public sealed class SceneOptions
     /// <summary>How many frames a screenshot run renders.</summary>
     public int Frames { get; init; } = 30;
 
+    /// <summary>Friend rooms listen on 127.0.0.1 and advertise it, so two games on one machine can play each other.</summary>
+    public bool LanLoopback { get; init; }
+
     /// <summary>The folder of the settings file (and anything else the game keeps); null when nothing is kept on disk.</summary>
     public string? DataDirectory { get; init; }
 }
