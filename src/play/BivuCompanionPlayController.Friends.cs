@@ -80,6 +80,9 @@ public sealed partial class BivuCompanionPlayController
     /// <summary>Writes the clipboard for the copy buttons; the engine's clipboard when unset.</summary>
     internal Action<string>? WriteFriendClipboard { get; set; }
 
+    /// <summary>The port a hosted LAN room listens on; tests that run side by side let the system choose (0).</summary>
+    internal int FriendHostPort { get; set; } = FriendPort;
+
     internal FriendMatchState FriendState => friendState;
 
     internal bool FriendInternet => friendInternet;
@@ -309,7 +312,7 @@ public sealed partial class BivuCompanionPlayController
             friendLastResolved = 0;
             if (host)
             {
-                friendClient?.Create(FriendPort);
+                friendClient?.Create(FriendHostPort);
             }
             else
             {

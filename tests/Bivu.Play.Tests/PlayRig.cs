@@ -84,6 +84,7 @@ internal sealed class PlayRig
 
         // Friend rooms stay on 127.0.0.1 in tests.
         Controller.LanClientFactory = Bivu.Friends.LanFriendMatchClient.OnLoopback;
+        Controller.FriendHostPort = 0;
         configure?.Invoke(Controller);
     }
 }
