@@ -241,6 +241,7 @@ public sealed partial class BivuCompanionPlayController
         {
             SetInteractable(lanInvite, !hosting && !connecting);
             SetInteractable(lanJoin, !hosting && !connecting);
+            SetInteractable(lanPaste, !hosting && !connecting);
             SetInteractable(lanHost, !connecting);
             SetInteractable(lanCopy, hosting);
             var qr = hosting ? next.Invitation : "";

@@ -96,9 +96,8 @@ public sealed partial class BivuCompanionPlayController
         peerConfirm.SetActive(false);
         waitingRoom.SetActive(false);
 
-        var r = Panel(root, RoomCodePanelName, 0.03f, 0.14f, 0.97f, 0.9f, Ivory);
-        r.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        roomCodePanel = r.GameObject;
+        var r = ModalPanel(root, RoomCodePanelName, 0.03f, 0.14f, 0.97f, 0.9f);
+        roomCodePanel = r.Parent!.GameObject;
         var ip = Panel(r, "Internet pairing controls", 0, 0.15f, 1, 1, Ivory);
         internetPairing = ip.GameObject;
         internetHelp = Label(ip, "Internet pairing help", "서로 다른 장소에서도 함께 놀아요.\n참여 등록된 시범 계정으로 연결해요.", 0.04f, 0.85f, 0.96f, 0.99f, 16, TextAnchor.MiddleCenter, false);
@@ -120,9 +119,8 @@ public sealed partial class BivuCompanionPlayController
         SetButtonCaption(r, "Close room code", "방 코드 닫기");
         roomCodePanel.SetActive(false);
 
-        var s = Panel(root, SignInPanelName, 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
-        s.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        signInPanel = s.GameObject;
+        var s = ModalPanel(root, SignInPanelName, 0.035f, 0.13f, 0.965f, 0.87f);
+        signInPanel = s.Parent!.GameObject;
         Label(s, "Sign in heading", "인터넷 서비스 연결", 0.05f, 0.9f, 0.95f, 0.98f, 23, TextAnchor.MiddleCenter, true);
         signInFeedback = Label(s, "Sign in feedback", "", 0.05f, 0.76f, 0.95f, 0.89f, 16, TextAnchor.MiddleCenter, false);
         Label(s, "Official service", "비렌 공식 인터넷 서비스", 0.05f, 0.71f, 0.95f, 0.76f, 14, TextAnchor.MiddleCenter, false);
@@ -140,6 +138,15 @@ public sealed partial class BivuCompanionPlayController
         signInPanel.SetActive(false);
 
         BuildSocial(root);
+    }
+
+    // An overlay: a dimmed layer over the whole safe area that holds the touches, with the ivory card on it.
+    // The layer carries the overlay's name; the card is returned to build in.
+    private static RectTransform ModalPanel(Transform root, string name, float x0, float y0, float x1, float y1)
+    {
+        var shade = Panel(root, name, 0, 0, 1, 1, Color.FromBytes(38, 39, 89, 110));
+        shade.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        return Panel(shade, name + " card", x0, y0, x1, y1, Ivory);
     }
 
     private void UpdateInternetUi(bool setup)
@@ -314,7 +321,7 @@ public sealed partial class BivuCompanionPlayController
         SetText(signInFeedback, SignedIn ? SignedInFeedback : SignedOutFeedback);
         if (signInPrivacy is not null)
         {
-            SetText(PlayUi.Caption(signInPrivacy), PrivacyUrl + "\n개인정보 안내");
+            SetText(PlayUi.Caption(signInPrivacy), PrivacyUrl.Length > 0 ? PrivacyUrl + "\n개인정보 안내" : "개인정보 안내");
         }
 
         signInPanel.SetActive(true);

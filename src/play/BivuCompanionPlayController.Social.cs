@@ -76,9 +76,8 @@ public sealed partial class BivuCompanionPlayController
 
     private void BuildSocial(Transform root)
     {
-        var f = Panel(root, SocialPanelName, 0.02f, 0.12f, 0.98f, 0.95f, Ivory);
-        f.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        socialPanel = f.GameObject;
+        var f = ModalPanel(root, SocialPanelName, 0.02f, 0.12f, 0.98f, 0.95f);
+        socialPanel = f.Parent!.GameObject;
         socialHeading = Label(f, "Social heading", "친구와 초대", 0.05f, 0.91f, 0.95f, 0.995f, 24, TextAnchor.MiddleCenter, true);
         Action(f, "Friends tab", 0.03f, 0.79f, 0.33f, 0.905f, () => SelectSocialTab(FriendsTab), Blue);
         Action(f, "Requests tab", 0.35f, 0.79f, 0.65f, 0.905f, () => SelectSocialTab(RequestsTab), Green);
@@ -109,9 +108,8 @@ public sealed partial class BivuCompanionPlayController
         SetButtonCaption(f, "Close friends", "친구 닫기");
         socialPanel.SetActive(false);
 
-        var c = Panel(root, FriendCodePanelName, 0.03f, 0.14f, 0.97f, 0.89f, Ivory);
-        c.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        socialCodePanel = c.GameObject;
+        var c = ModalPanel(root, FriendCodePanelName, 0.03f, 0.14f, 0.97f, 0.89f);
+        socialCodePanel = c.Parent!.GameObject;
         socialCodeHeading = Label(c, "Friend code heading", "서로 친구 맺기", 0.04f, 0.885f, 0.96f, 0.99f, 24, TextAnchor.MiddleCenter, true);
         socialQr = BivuInvitationQr.Build(c, "Friend code QR", 0.64f, 0.74f, 0.96f, 0.99f);
         socialCreate = Action(c, "Create friend code", 0.04f, 0.74f, 0.96f, 0.875f, () => SocialClient?.CreateFriendInvitation(), Green);
@@ -133,9 +131,8 @@ public sealed partial class BivuCompanionPlayController
         SetButtonCaption(c, "Close friend code", "친구 코드 닫기");
         socialCodePanel.SetActive(false);
 
-        var d = Panel(root, FriendDetailPanelName, 0.035f, 0.22f, 0.965f, 0.81f, Ivory);
-        d.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        socialDetail = d.GameObject;
+        var d = ModalPanel(root, FriendDetailPanelName, 0.035f, 0.22f, 0.965f, 0.81f);
+        socialDetail = d.Parent!.GameObject;
         socialDetailName = Label(d, "Friend detail name", "", 0.05f, 0.55f, 0.95f, 0.96f, 19, TextAnchor.MiddleCenter, true);
         Action(d, "Remove friend", 0.05f, 0.35f, 0.49f, 0.53f, () => DetailFriendAction("remove"), Color.White);
         Action(d, "Block friend", 0.51f, 0.35f, 0.95f, 0.53f, () => DetailFriendAction("block"), Color.FromBytes(255, 192, 176));
