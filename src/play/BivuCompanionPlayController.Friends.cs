@@ -116,37 +116,24 @@ public sealed partial class BivuCompanionPlayController
 
         var bar = Panel(p, "Friend mode", 0.02f, 0.765f, 0.98f, 0.88f, Ivory);
         friendModeBar = bar.GameObject;
-        internetModeButton = Action(bar, "Internet mode", 0.02f, 0.1f, 0.48f, 0.9f, () => SelectFriendMode(true), Green);
-        lanModeButton = Action(bar, "Same Wi-Fi mode", 0.52f, 0.1f, 0.98f, 0.9f, () => SelectFriendMode(false), Unchosen);
-        SetButtonCaption(bar, "Internet mode", "인터넷");
-        SetButtonCaption(bar, "Same Wi-Fi mode", "같은 Wi-Fi");
+        internetModeButton = Captioned(bar, "Internet mode", "인터넷", 0.02f, 0.1f, 0.48f, 0.9f, () => SelectFriendMode(true), Green);
+        lanModeButton = Captioned(bar, "Same Wi-Fi mode", "같은 Wi-Fi", 0.52f, 0.1f, 0.98f, 0.9f, () => SelectFriendMode(false), Unchosen);
 
-        friendMoves[(int)CompanionMove.Spark] = Action(p, "Friend spark", 0.04f, 0.15f, 0.335f, 0.28f, () => ChooseFriendMove(CompanionMove.Spark), Blue);
-        friendMoves[(int)CompanionMove.Guard] = Action(p, "Friend guard", 0.353f, 0.15f, 0.648f, 0.28f, () => ChooseFriendMove(CompanionMove.Guard), Green);
-        friendMoves[(int)CompanionMove.Focus] = Action(p, "Friend focus", 0.666f, 0.15f, 0.96f, 0.28f, () => ChooseFriendMove(CompanionMove.Focus), Color.FromBytes(255, 224, 138));
-        SetButtonCaption(p, "Friend spark", "반짝\n공격 2 / 에너지 -1");
-        SetButtonCaption(p, "Friend guard", "방어\n피해 방어 / +1");
-        SetButtonCaption(p, "Friend focus", "집중\n에너지 +2");
-        friendLeave = Action(p, "Leave friend match", 0.1f, 0.015f, 0.9f, 0.13f, LeaveFriends, Color.White);
-        SetButtonCaption(p, "Leave friend match", "연결 끝내기");
+        friendMoves[(int)CompanionMove.Spark] = Captioned(p, "Friend spark", "반짝\n공격 2 / 에너지 -1", 0.04f, 0.15f, 0.335f, 0.28f, () => ChooseFriendMove(CompanionMove.Spark), Blue);
+        friendMoves[(int)CompanionMove.Guard] = Captioned(p, "Friend guard", "방어\n피해 방어 / +1", 0.353f, 0.15f, 0.648f, 0.28f, () => ChooseFriendMove(CompanionMove.Guard), Green);
+        friendMoves[(int)CompanionMove.Focus] = Captioned(p, "Friend focus", "집중\n에너지 +2", 0.666f, 0.15f, 0.96f, 0.28f, () => ChooseFriendMove(CompanionMove.Focus), Color.FromBytes(255, 224, 138));
+        friendLeave = Captioned(p, "Leave friend match", "연결 끝내기", 0.1f, 0.015f, 0.9f, 0.13f, LeaveFriends, Color.White);
 
         var pairing = Panel(p, "Pairing controls", 0.02f, 0.14f, 0.98f, 0.74f, Ivory);
         lanPairing = pairing.GameObject;
         lanHelp = Label(pairing, "Pairing help", LanHelp, 0.04f, 0.67f, 0.96f, 0.98f, 17, TextAnchor.MiddleCenter, false);
-        lanInvite = InternetInput(pairing, "Invitation code", 0.04f, 0.42f, 0.96f, 0.65f, "친구가 준 초대 코드를 붙여 넣어요", false, InvitationLimit);
+        lanInvite = CodeInput(pairing, "Invitation code", 0.04f, 0.42f, 0.96f, 0.65f, "친구가 준 초대 코드를 붙여 넣어요", InvitationLimit);
         lanInvite.LineType = InputLineType.MultiLineNewline;
-        lanInvite.TextComponent!.FontSize = 13;
-        lanInvite.TextComponent.ResizeTextMinSize = 10;
-        lanInvite.TextComponent.ResizeTextMaxSize = 13;
         lanQr = BivuInvitationQr.Build(pairing, "Invitation QR", 0.04f, 0.66f, 0.96f, 0.995f);
-        lanCopy = Action(pairing, "Copy invitation", 0.04f, 0.22f, 0.49f, 0.41f, CopyFriendInvitation, Color.White);
-        lanPaste = Action(pairing, "Paste invitation", 0.51f, 0.22f, 0.96f, 0.41f, PasteFriendInvitation, Color.White);
-        lanHost = Action(pairing, "Host room", 0.04f, 0.02f, 0.49f, 0.21f, () => BeginFriendConnection(true), Green);
-        lanJoin = Action(pairing, "Join room", 0.51f, 0.02f, 0.96f, 0.21f, () => BeginFriendConnection(false), Blue);
-        SetButtonCaption(pairing, "Copy invitation", "초대 코드 복사");
-        SetButtonCaption(pairing, "Paste invitation", "코드 붙여넣기");
-        SetButtonCaption(pairing, "Host room", "방 만들기");
-        SetButtonCaption(pairing, "Join room", "코드로 참가");
+        lanCopy = Captioned(pairing, "Copy invitation", "초대 코드 복사", 0.04f, 0.22f, 0.49f, 0.41f, CopyFriendInvitation, Color.White);
+        lanPaste = Captioned(pairing, "Paste invitation", "코드 붙여넣기", 0.51f, 0.22f, 0.96f, 0.41f, PasteFriendInvitation, Color.White);
+        lanHost = Captioned(pairing, "Host room", "방 만들기", 0.04f, 0.02f, 0.49f, 0.21f, () => BeginFriendConnection(true), Green);
+        lanJoin = Captioned(pairing, "Join room", "코드로 참가", 0.51f, 0.02f, 0.96f, 0.21f, () => BeginFriendConnection(false), Blue);
         friendsPage.SetActive(false);
     }
 
@@ -274,6 +261,25 @@ public sealed partial class BivuCompanionPlayController
         ? FirstTurnLog
         : s.LastResolvedTurn + "턴 · 나 " + MoveName(s.LastOwnMove) + " / 친구 " + MoveName(s.LastPeerMove)
           + "\n내 피해 " + s.LastOwnDamage + " · 친구 피해 " + s.LastPeerDamage;
+
+    // A button named by its working caption and shown with its visible one.
+    private Button Captioned(Transform parent, string title, string caption, float x0, float y0, float x1, float y1, Action handler, Color colour)
+    {
+        var button = Action(parent, title, x0, y0, x1, y1, handler, colour);
+        PlayUi.Caption(button).Content = caption;
+        return button;
+    }
+
+    // A field for an invitation text: long codes are set smaller than typed names.
+    private InputField CodeInput(Transform parent, string title, float x0, float y0, float x1, float y1, string hint, int limit)
+    {
+        var field = InternetInput(parent, title, x0, y0, x1, y1, hint, false, limit);
+        var text = field.TextComponent!;
+        text.FontSize = 13;
+        text.ResizeTextMinSize = 10;
+        text.ResizeTextMaxSize = 13;
+        return field;
+    }
 
     // "방 만들기" and "코드로 참가": asks for the local network permission first, then hosts or joins.
     private async void BeginFriendConnection(bool host)

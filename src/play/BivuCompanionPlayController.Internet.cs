@@ -73,26 +73,22 @@ public sealed partial class BivuCompanionPlayController
         lobby = l.GameObject;
         Label(l, "Lobby heading", "친구와 반짝 대전", 0.05f, 0.82f, 0.95f, 0.98f, 24, TextAnchor.MiddleCenter, true);
         lobbyAccount = Action(l, "Lobby account", 0.05f, 0.6f, 0.95f, 0.8f, OpenInternetLogin, Green);
-        lobbyNewRoom = Action(l, "New game room", 0.05f, 0.36f, 0.95f, 0.58f, () => BeginInternetRoom(true), Color.FromBytes(255, 218, 116));
+        lobbyNewRoom = Captioned(l, "New game room", "새 게임방", 0.05f, 0.36f, 0.95f, 0.58f, () => BeginInternetRoom(true), Color.FromBytes(255, 218, 116));
         lobbyFriends = Action(l, "Lobby friends", 0.05f, 0.13f, 0.49f, 0.34f, () => OpenSocial("friends"), Blue);
-        Action(l, "Enter room code", 0.51f, 0.13f, 0.95f, 0.34f, OpenRoomCode, Color.FromBytes(204, 188, 255));
+        Captioned(l, "Enter room code", "초대 코드 입장", 0.51f, 0.13f, 0.95f, 0.34f, OpenRoomCode, Color.FromBytes(204, 188, 255));
         Label(l, "Lobby line", "둘이 준비하면 시작!  같은 능력치의 5턴 전략전", 0.05f, 0.01f, 0.95f, 0.12f, 13, TextAnchor.MiddleCenter, false);
-        SetButtonCaption(l, "New game room", "새 게임방");
-        SetButtonCaption(l, "Enter room code", "초대 코드 입장");
 
         var w = Panel(p, "Two player waiting room", 0.02f, 0.14f, 0.98f, 0.74f, Ivory);
         waitingRoom = w.GameObject;
         Label(w, "Waiting room heading", "함께 놀 대기방", 0.05f, 0.86f, 0.95f, 0.98f, 24, TextAnchor.MiddleCenter, true);
         seatsLine = Label(w, "Seats", SeatsWaiting, 0.05f, 0.66f, 0.95f, 0.85f, 18, TextAnchor.MiddleCenter, true);
         roomInvite = Action(w, "Room invite friends", 0.05f, 0.44f, 0.49f, 0.64f, () => OpenSocial("friends"), Blue);
-        Action(w, "Show room code", 0.51f, 0.44f, 0.95f, 0.64f, OpenRoomCode, Color.FromBytes(255, 221, 128));
-        SetButtonCaption(w, "Show room code", "방 코드 보기");
+        Captioned(w, "Show room code", "방 코드 보기", 0.51f, 0.44f, 0.95f, 0.64f, OpenRoomCode, Color.FromBytes(255, 221, 128));
         var c = Panel(w, "Confirm invited peer", 0.03f, 0.005f, 0.97f, 0.42f, Color.White);
         peerConfirm = c.GameObject;
         peerName = Label(c, "Invited peer name", "", 0.04f, 0.5f, 0.96f, 0.97f, 16, TextAnchor.MiddleCenter, true);
         peerName.ResizeTextForBestFit = false;
-        peerAccept = Action(c, "Accept peer", 0.1f, 0.06f, 0.9f, 0.46f, AcceptInternetPeer, Green);
-        SetButtonCaption(c, "Accept peer", "이 친구 참가 수락");
+        peerAccept = Captioned(c, "Accept peer", "이 친구 참가 수락", 0.1f, 0.06f, 0.9f, 0.46f, AcceptInternetPeer, Green);
         peerConfirm.SetActive(false);
         waitingRoom.SetActive(false);
 
@@ -102,21 +98,13 @@ public sealed partial class BivuCompanionPlayController
         internetPairing = ip.GameObject;
         internetHelp = Label(ip, "Internet pairing help", "서로 다른 장소에서도 함께 놀아요.\n참여 등록된 시범 계정으로 연결해요.", 0.04f, 0.85f, 0.96f, 0.99f, 16, TextAnchor.MiddleCenter, false);
         internetService = Action(ip, "Internet service", 0.04f, 0.65f, 0.96f, 0.84f, OpenInternetLogin, Green);
-        internetInvite = InternetInput(ip, "Internet invitation", 0.04f, 0.43f, 0.96f, 0.64f, "친구가 준 인터넷 초대 코드", false, InvitationLimit);
-        internetInvite.TextComponent!.FontSize = 13;
-        internetInvite.TextComponent.ResizeTextMinSize = 10;
-        internetInvite.TextComponent.ResizeTextMaxSize = 13;
+        internetInvite = CodeInput(ip, "Internet invitation", 0.04f, 0.43f, 0.96f, 0.64f, "친구가 준 인터넷 초대 코드", InvitationLimit);
         internetQr = BivuInvitationQr.Build(ip, "Internet invitation QR", 0.04f, 0.65f, 0.96f, 0.995f);
-        internetCopy = Action(ip, "Copy internet invitation", 0.04f, 0.22f, 0.49f, 0.42f, CopyFriendInvitation, Color.White);
-        internetPaste = Action(ip, "Paste internet invitation", 0.51f, 0.22f, 0.96f, 0.42f, PasteFriendInvitation, Color.White);
-        internetCreate = Action(ip, "Create internet room", 0.04f, 0.01f, 0.49f, 0.21f, () => BeginInternetRoom(true), Green);
-        internetJoin = Action(ip, "Join internet room", 0.51f, 0.01f, 0.96f, 0.21f, () => BeginInternetRoom(false), Blue);
-        SetButtonCaption(ip, "Copy internet invitation", "인터넷 초대 복사");
-        SetButtonCaption(ip, "Paste internet invitation", "인터넷 코드 붙여넣기");
-        SetButtonCaption(ip, "Create internet room", "인터넷 방 만들기");
-        SetButtonCaption(ip, "Join internet room", "인터넷 코드로 참가");
-        Action(r, "Close room code", 0.05f, 0.015f, 0.95f, 0.14f, CloseRoomCodeAndPoll, Color.White);
-        SetButtonCaption(r, "Close room code", "방 코드 닫기");
+        internetCopy = Captioned(ip, "Copy internet invitation", "인터넷 초대 복사", 0.04f, 0.22f, 0.49f, 0.42f, CopyFriendInvitation, Color.White);
+        internetPaste = Captioned(ip, "Paste internet invitation", "인터넷 코드 붙여넣기", 0.51f, 0.22f, 0.96f, 0.42f, PasteFriendInvitation, Color.White);
+        internetCreate = Captioned(ip, "Create internet room", "인터넷 방 만들기", 0.04f, 0.01f, 0.49f, 0.21f, () => BeginInternetRoom(true), Green);
+        internetJoin = Captioned(ip, "Join internet room", "인터넷 코드로 참가", 0.51f, 0.01f, 0.96f, 0.21f, () => BeginInternetRoom(false), Blue);
+        Captioned(r, "Close room code", "방 코드 닫기", 0.05f, 0.015f, 0.95f, 0.14f, CloseRoomCodeAndPoll, Color.White);
         roomCodePanel.SetActive(false);
 
         var s = ModalPanel(root, SignInPanelName, 0.035f, 0.13f, 0.965f, 0.87f);
@@ -129,12 +117,9 @@ public sealed partial class BivuCompanionPlayController
         practiceAccount = InternetInput(s, "Practice account", 0.05f, 0.44f, 0.95f, 0.53f, "계정 이름", false, 40);
         Label(s, "Password caption", "비밀번호", 0.05f, 0.36f, 0.95f, 0.41f, 14, TextAnchor.MiddleLeft, true);
         practicePassword = InternetInput(s, "Practice password", 0.05f, 0.27f, 0.95f, 0.36f, "비밀번호", true, 128);
-        Action(s, "Cancel sign in", 0.05f, 0.05f, 0.33f, 0.18f, () => CloseInternetLogin(false), Color.White);
-        Action(s, "Sign out", 0.36f, 0.05f, 0.64f, 0.18f, () => CloseInternetLogin(true), Color.White);
-        signInConnect = Action(s, "Sign in", 0.67f, 0.05f, 0.95f, 0.18f, SignInInternet, Green);
-        SetButtonCaption(s, "Cancel sign in", "취소");
-        SetButtonCaption(s, "Sign out", "로그아웃");
-        SetButtonCaption(s, "Sign in", "연결");
+        Captioned(s, "Cancel sign in", "취소", 0.05f, 0.05f, 0.33f, 0.18f, () => CloseInternetLogin(false), Color.White);
+        Captioned(s, "Sign out", "로그아웃", 0.36f, 0.05f, 0.64f, 0.18f, () => CloseInternetLogin(true), Color.White);
+        signInConnect = Captioned(s, "Sign in", "연결", 0.67f, 0.05f, 0.95f, 0.18f, SignInInternet, Green);
         signInPanel.SetActive(false);
 
         BuildSocial(root);

@@ -79,16 +79,11 @@ public sealed partial class BivuCompanionPlayController
         var f = ModalPanel(root, SocialPanelName, 0.02f, 0.12f, 0.98f, 0.95f);
         socialPanel = f.Parent!.GameObject;
         socialHeading = Label(f, "Social heading", "친구와 초대", 0.05f, 0.91f, 0.95f, 0.995f, 24, TextAnchor.MiddleCenter, true);
-        Action(f, "Friends tab", 0.03f, 0.79f, 0.33f, 0.905f, () => SelectSocialTab(FriendsTab), Blue);
-        Action(f, "Requests tab", 0.35f, 0.79f, 0.65f, 0.905f, () => SelectSocialTab(RequestsTab), Green);
-        Action(f, "Rooms tab", 0.67f, 0.79f, 0.97f, 0.905f, () => SelectSocialTab(RoomsTab), Color.FromBytes(255, 219, 127));
-        Action(f, "Make friends", 0.03f, 0.66f, 0.49f, 0.775f, OpenFriendCode, Blue);
-        Action(f, "Reload friends", 0.51f, 0.66f, 0.97f, 0.775f, () => SocialClient?.RefreshSocial(), Color.White);
-        SetButtonCaption(f, "Friends tab", "등록 친구");
-        SetButtonCaption(f, "Requests tab", "친구 요청");
-        SetButtonCaption(f, "Rooms tab", "받은 방 초대");
-        SetButtonCaption(f, "Make friends", "친구 맺기");
-        SetButtonCaption(f, "Reload friends", "친구 새로 확인");
+        Captioned(f, "Friends tab", "등록 친구", 0.03f, 0.79f, 0.33f, 0.905f, () => SelectSocialTab(FriendsTab), Blue);
+        Captioned(f, "Requests tab", "친구 요청", 0.35f, 0.79f, 0.65f, 0.905f, () => SelectSocialTab(RequestsTab), Green);
+        Captioned(f, "Rooms tab", "받은 방 초대", 0.67f, 0.79f, 0.97f, 0.905f, () => SelectSocialTab(RoomsTab), Color.FromBytes(255, 219, 127));
+        Captioned(f, "Make friends", "친구 맺기", 0.03f, 0.66f, 0.49f, 0.775f, OpenFriendCode, Blue);
+        Captioned(f, "Reload friends", "친구 새로 확인", 0.51f, 0.66f, 0.97f, 0.775f, () => SocialClient?.RefreshSocial(), Color.White);
         socialMessage = Label(f, "Social feedback", "", 0.035f, 0.63f, 0.965f, 0.66f, 11, TextAnchor.MiddleCenter, false);
         for (var i = 0; i < 2; i++)
         {
@@ -99,47 +94,32 @@ public sealed partial class BivuCompanionPlayController
             socialSecondary[i] = Action(row, "Social secondary " + i, 0.765f, 0.2f, 0.995f, 0.8f, () => SocialRowAction(index, false), Ivory);
         }
 
-        Action(f, "Previous friends", 0.03f, 0.025f, 0.25f, 0.14f, () => MoveSocialPage(-1), Color.White);
+        Captioned(f, "Previous friends", "친구 이전 쪽", 0.03f, 0.025f, 0.25f, 0.14f, () => MoveSocialPage(-1), Color.White);
         socialPageText = Label(f, "Social page", "1 / 1", 0.26f, 0.025f, 0.46f, 0.14f, 15, TextAnchor.MiddleCenter, false);
-        Action(f, "Next friends", 0.47f, 0.025f, 0.69f, 0.14f, () => MoveSocialPage(1), Color.White);
-        Action(f, "Close friends", 0.71f, 0.025f, 0.97f, 0.14f, CloseSocial, Blue);
-        SetButtonCaption(f, "Previous friends", "친구 이전 쪽");
-        SetButtonCaption(f, "Next friends", "친구 다음 쪽");
-        SetButtonCaption(f, "Close friends", "친구 닫기");
+        Captioned(f, "Next friends", "친구 다음 쪽", 0.47f, 0.025f, 0.69f, 0.14f, () => MoveSocialPage(1), Color.White);
+        Captioned(f, "Close friends", "친구 닫기", 0.71f, 0.025f, 0.97f, 0.14f, CloseSocial, Blue);
         socialPanel.SetActive(false);
 
         var c = ModalPanel(root, FriendCodePanelName, 0.03f, 0.14f, 0.97f, 0.89f);
         socialCodePanel = c.Parent!.GameObject;
         socialCodeHeading = Label(c, "Friend code heading", "서로 친구 맺기", 0.04f, 0.885f, 0.96f, 0.99f, 24, TextAnchor.MiddleCenter, true);
         socialQr = BivuInvitationQr.Build(c, "Friend code QR", 0.64f, 0.74f, 0.96f, 0.99f);
-        socialCreate = Action(c, "Create friend code", 0.04f, 0.74f, 0.96f, 0.875f, () => SocialClient?.CreateFriendInvitation(), Green);
-        socialCopy = Action(c, "Copy friend code", 0.04f, 0.59f, 0.49f, 0.725f, CopyFriendCode, Blue);
-        socialCancelInvite = Action(c, "Cancel friend code", 0.51f, 0.59f, 0.96f, 0.725f, CancelOwnFriendInvite, Color.White);
+        socialCreate = Captioned(c, "Create friend code", "친구 초대 만들기", 0.04f, 0.74f, 0.96f, 0.875f, () => SocialClient?.CreateFriendInvitation(), Green);
+        socialCopy = Captioned(c, "Copy friend code", "친구 초대 복사", 0.04f, 0.59f, 0.49f, 0.725f, CopyFriendCode, Blue);
+        socialCancelInvite = Captioned(c, "Cancel friend code", "내 친구 초대 취소", 0.51f, 0.59f, 0.96f, 0.725f, CancelOwnFriendInvite, Color.White);
         friendCodeMessage = Label(c, "Friend code message", CodeHint, 0.04f, 0.48f, 0.96f, 0.585f, 15, TextAnchor.MiddleCenter, false);
-        socialCodeInput = InternetInput(c, "Friend request invitation", 0.04f, 0.335f, 0.96f, 0.475f, "친구가 보낸 친구 초대 코드", false, FriendCodeLength);
-        socialCodeInput.TextComponent!.FontSize = 13;
-        socialCodeInput.TextComponent.ResizeTextMinSize = 10;
-        socialCodeInput.TextComponent.ResizeTextMaxSize = 13;
-        Action(c, "Paste friend code", 0.04f, 0.185f, 0.49f, 0.32f, PasteSocialCode, Color.White);
-        Action(c, "Send friend request", 0.51f, 0.185f, 0.96f, 0.32f, SendFriendRequest, Green);
-        Action(c, "Close friend code", 0.04f, 0.025f, 0.96f, 0.16f, CloseFriendCode, Blue);
-        SetButtonCaption(c, "Create friend code", "친구 초대 만들기");
-        SetButtonCaption(c, "Copy friend code", "친구 초대 복사");
-        SetButtonCaption(c, "Cancel friend code", "내 친구 초대 취소");
-        SetButtonCaption(c, "Paste friend code", "친구 코드 붙여넣기");
-        SetButtonCaption(c, "Send friend request", "친구 요청 보내기");
-        SetButtonCaption(c, "Close friend code", "친구 코드 닫기");
+        socialCodeInput = CodeInput(c, "Friend request invitation", 0.04f, 0.335f, 0.96f, 0.475f, "친구가 보낸 친구 초대 코드", FriendCodeLength);
+        Captioned(c, "Paste friend code", "친구 코드 붙여넣기", 0.04f, 0.185f, 0.49f, 0.32f, PasteSocialCode, Color.White);
+        Captioned(c, "Send friend request", "친구 요청 보내기", 0.51f, 0.185f, 0.96f, 0.32f, SendFriendRequest, Green);
+        Captioned(c, "Close friend code", "친구 코드 닫기", 0.04f, 0.025f, 0.96f, 0.16f, CloseFriendCode, Blue);
         socialCodePanel.SetActive(false);
 
         var d = ModalPanel(root, FriendDetailPanelName, 0.035f, 0.22f, 0.965f, 0.81f);
         socialDetail = d.Parent!.GameObject;
         socialDetailName = Label(d, "Friend detail name", "", 0.05f, 0.55f, 0.95f, 0.96f, 19, TextAnchor.MiddleCenter, true);
-        Action(d, "Remove friend", 0.05f, 0.35f, 0.49f, 0.53f, () => DetailFriendAction("remove"), Color.White);
-        Action(d, "Block friend", 0.51f, 0.35f, 0.95f, 0.53f, () => DetailFriendAction("block"), Color.FromBytes(255, 192, 176));
-        Action(d, "Close friend detail", 0.05f, 0.08f, 0.95f, 0.3f, () => SetActive(socialDetail, false), Blue);
-        SetButtonCaption(d, "Remove friend", "친구 관계 해제");
-        SetButtonCaption(d, "Block friend", "이 친구 차단");
-        SetButtonCaption(d, "Close friend detail", "친구 관리 닫기");
+        Captioned(d, "Remove friend", "친구 관계 해제", 0.05f, 0.35f, 0.49f, 0.53f, () => DetailFriendAction("remove"), Color.White);
+        Captioned(d, "Block friend", "이 친구 차단", 0.51f, 0.35f, 0.95f, 0.53f, () => DetailFriendAction("block"), Color.FromBytes(255, 192, 176));
+        Captioned(d, "Close friend detail", "친구 관리 닫기", 0.05f, 0.08f, 0.95f, 0.3f, () => SetActive(socialDetail, false), Blue);
         socialDetail.SetActive(false);
     }
 
