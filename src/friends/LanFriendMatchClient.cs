@@ -38,6 +38,9 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
     private const double ConnectSeconds = 5;
     private const double PingSeconds = 2;
 
+    // Newcomers checked side by side while hosting; also the listener's backlog.
+    private const int MaximumCandidates = 16;
+
     private static readonly Stopwatch SystemClock = Stopwatch.StartNew();
 
     private readonly IFriendLanNetwork network;
@@ -177,7 +180,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
         {
             var listener = new TcpListener(network.ListenAddress, port);
             current.Listener = listener;
-            listener.Start(2);
+            listener.Start(MaximumCandidates);
             var actualPort = ((IPEndPoint)listener.LocalEndpoint).Port;
             current.Room = FriendWire.RandomHex(16);
             current.Secret = FriendWire.RandomHex(32);
@@ -353,54 +356,57 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
         thread.Start();
     }
 
+    // Every newcomer gets its challenge at once and is checked side by side with the others, so strangers that
+    // connect and stay silent cannot hold the real guest beyond one handshake time-out. At most MaximumCandidates
+    // are checked at a time; a newcomer beyond that pushes out the one that has waited longest.
     private void Host(Worker current)
     {
         var started = Seconds;
         var listener = current.Listener!;
-        FriendMatchProtocol? protocol = null;
-        while (!current.Stop && Seconds - started < RoomLifetimeSeconds)
+        var candidates = new List<Candidate>(MaximumCandidates);
+        Candidate? winner = null;
+        try
         {
-            if (!listener.Pending())
+            while (!current.Stop && Seconds - started < RoomLifetimeSeconds && winner is null)
             {
-                Thread.Sleep(20);
-                continue;
-            }
-
-            var candidate = listener.AcceptSocket();
-            if (candidate.RemoteEndPoint is not IPEndPoint remote || !IsLocalAddress(remote.Address))
-            {
-                candidate.Dispose();
-                continue;
-            }
-
-            Configure(candidate);
-            current.Socket = candidate;
-            try
-            {
-                var nonce = FriendWire.RandomHex(32);
-                var secret = current.Secret ?? throw new ObjectDisposedException(nameof(Worker));
-                var attempt = new FriendMatchProtocol(current.Room, FriendWire.DeriveConnectionSecret(current.Room, nonce, secret), 0);
-                using (var stream = new NetworkStream(candidate, ownsSocket: false))
+                var busy = false;
+                while (listener.Pending() && !current.Stop)
                 {
-                    LanFrameReader.WriteFrame(stream, FriendWire.Challenge(current.Room, nonce, secret));
+                    busy = true;
+                    Admit(current, listener.AcceptSocket(), candidates);
                 }
 
-                if (AuthenticateHost(current, attempt, candidate))
+                var now = Seconds;
+                for (var i = candidates.Count - 1; i >= 0 && winner is null; i--)
                 {
-                    protocol = attempt;
-                    break;
+                    var verdict = Check(current, candidates[i], now);
+                    if (verdict == true)
+                    {
+                        winner = candidates[i];
+                        candidates.RemoveAt(i);
+                    }
+                    else if (verdict == false)
+                    {
+                        candidates[i].Socket.Dispose();
+                        candidates.RemoveAt(i);
+                    }
+                }
+
+                if (!busy && winner is null)
+                {
+                    Thread.Sleep(candidates.Count == 0 ? 20 : 10);
                 }
             }
-            catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException)
+        }
+        finally
+        {
+            foreach (var candidate in candidates)
             {
-                // A guest that fails the handshake is dropped; the room stays open for another try.
+                candidate.Socket.Dispose();
             }
-
-            current.Socket = null;
-            candidate.Dispose();
         }
 
-        if (protocol is null)
+        if (winner is null)
         {
             if (!current.Stop)
             {
@@ -410,6 +416,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             return;
         }
 
+        current.Socket = winner.Socket;
         listener.Stop();
         current.Listener = null;
         lock (current.Gate)
@@ -417,37 +424,79 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             // Leave may have run since the last check; a left room must not come back as a match.
             if (current.Stop)
             {
+                winner.Socket.Dispose();
                 return;
             }
 
-            current.Protocol = protocol;
+            current.Protocol = winner.Protocol;
             current.State.Invitation = string.Empty;
         }
 
-        RunConnected(current, current.Socket!);
+        RunConnected(current, winner.Socket);
     }
 
-    private bool AuthenticateHost(Worker current, FriendMatchProtocol protocol, Socket candidate)
+    private void Admit(Worker current, Socket socket, List<Candidate> candidates)
     {
-        Configure(candidate);
-        var reader = new LanFrameReader();
-        var started = Seconds;
-        using var stream = new NetworkStream(candidate, ownsSocket: false);
-        while (true)
+        if (socket.RemoteEndPoint is not IPEndPoint remote || !IsLocalAddress(remote.Address))
         {
-            if (current.Stop || Seconds - started >= HandshakeSeconds || ReadsClosed(candidate))
+            socket.Dispose();
+            return;
+        }
+
+        try
+        {
+            Configure(socket);
+            var nonce = FriendWire.RandomHex(32);
+            var secret = current.Secret ?? throw new ObjectDisposedException(nameof(Worker));
+            var protocol = new FriendMatchProtocol(current.Room, FriendWire.DeriveConnectionSecret(current.Room, nonce, secret), 0);
+            using (var stream = new NetworkStream(socket, ownsSocket: false))
+            {
+                LanFrameReader.WriteFrame(stream, FriendWire.Challenge(current.Room, nonce, secret));
+            }
+
+            if (candidates.Count == MaximumCandidates)
+            {
+                candidates[0].Socket.Dispose();
+                candidates.RemoveAt(0);
+            }
+
+            candidates.Add(new Candidate(socket, protocol, new LanFrameReader(), Seconds));
+        }
+        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException)
+        {
+            // A newcomer that cannot even take its challenge is dropped; the room stays open.
+            socket.Dispose();
+        }
+    }
+
+    // True: the friend's valid greeting arrived. False: drop this newcomer. Null: still waiting.
+    private static bool? Check(Worker current, Candidate candidate, double now)
+    {
+        if (current.Stop || now - candidate.Since >= HandshakeSeconds)
+        {
+            return false;
+        }
+
+        try
+        {
+            if (ReadsClosed(candidate.Socket))
             {
                 return false;
             }
 
-            var frame = reader.ReadAvailable(stream);
-            if (frame is not null)
+            using var stream = new NetworkStream(candidate.Socket, ownsSocket: false);
+            var frame = candidate.Reader.ReadAvailable(stream);
+            if (frame is null)
             {
-                return protocol.Receive(frame) && protocol.Status == FriendMatchStatus.Playing
-                    && !reader.HasBufferedData;
+                return null;
             }
 
-            Thread.Sleep(10);
+            return candidate.Protocol.Receive(frame) && candidate.Protocol.Status == FriendMatchStatus.Playing
+                && !candidate.Reader.HasBufferedData;
+        }
+        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException)
+        {
+            return false;
         }
     }
 
@@ -733,6 +782,9 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
         || name.Contains("vethernet", StringComparison.Ordinal) || name.Contains("vmware", StringComparison.Ordinal)
         || name.Contains("virtualbox", StringComparison.Ordinal) || name.Contains("docker", StringComparison.Ordinal)
         || name.Contains("loopback", StringComparison.Ordinal);
+
+    // A newcomer to a hosted room, between its challenge and its greeting.
+    private sealed record Candidate(Socket Socket, FriendMatchProtocol Protocol, LanFrameReader Reader, double Since);
 
     // One room or join attempt, shared by the screen thread and its background thread under Gate.
     private sealed class Worker

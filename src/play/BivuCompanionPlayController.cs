@@ -41,6 +41,8 @@ public sealed partial class BivuCompanionPlayController : Component
     internal const string FirstLog = "AI의 다음 기술을 보고 선택해요. 시간 제한은 없어요.";
     internal const string SaveWarning = "저장 공간을 확인해 주세요 · 이번 기록이 사라질 수 있어요";
     internal const string SaveNormal = "이 기기의 놀이 기록 · 가족 성장과 별개예요";
+    internal const string RecordKeptAside = "예전 기록을 읽지 못해 따로 보관하고 새로 시작해요";
+    internal const string RecordFromNewerVersion = "새 버전 게임의 기록이라 이번 놀이는 저장하지 않아요";
     internal const string ScreenPlay = "화면 놀이";
 
     internal const string NoticeText = "주변을 먼저 살펴봐요.\n보호자와 안전한 실내에서 멈춰서 놀아요.\n도로·계단·장애물·다른 사람을 조심해요.\n\n카메라 권한과 Google Play AR 서비스가 필요해요.\nGoogle ARCore에는 Google 약관과\n개인정보처리방침이 적용돼요.\n\n12cm 마커 한 장을 비추면 만날 수 있어요.\nAR가 안 되어도 화면 놀이는 계속할 수 있어요.";
@@ -48,6 +50,13 @@ public sealed partial class BivuCompanionPlayController : Component
     private CompanionGame? game;
     private bool initialized;
     private bool savingFailed;
+
+    // A stored record this version cannot read is copied aside before anything overwrites it; until a copy exists
+    // (heldRecord set) nothing is saved. A newer version's record is never overwritten: play goes on in memory.
+    private bool newerRecord;
+    private bool recordSetAside;
+    private bool heldReported;
+    private string? heldRecord;
     private string page = HomePage;
     private Rect lastSafe;
     private string lastLog = FirstLog;
@@ -108,6 +117,9 @@ public sealed partial class BivuCompanionPlayController : Component
     internal string Page => page;
 
     internal bool SavingFailed => savingFailed;
+
+    /// <summary>Where the one-time notes about the stored record go besides the save line; the scene points it at standard error.</summary>
+    public Action<string>? Report { get; set; }
 
     internal int PendingCare => pendingCare;
 
@@ -257,26 +269,75 @@ public sealed partial class BivuCompanionPlayController : Component
 
     private CompanionProgress? Load()
     {
+        string text;
         try
         {
-            return CompanionProgressJson.Read(Engine.Settings.GetString(CompanionProgressJson.StorageKey, ""));
+            text = Engine.Settings.GetString(CompanionProgressJson.StorageKey, "");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // An unreadable store is the same as no saved record; the next save writes a good one.
+            // An unreadable store is the same as no saved record; the store keeps the damaged file itself.
             return null;
         }
+
+        switch (CompanionProgressJson.Inspect(text, out var record))
+        {
+            case StoredProgressKind.Readable:
+                return record;
+            case StoredProgressKind.Newer:
+                newerRecord = true;
+                Report?.Invoke("bivu: the saved progress was written by a newer version of Bivu; it is left untouched and this play is not saved.");
+                return null;
+            case StoredProgressKind.Damaged:
+                heldRecord = text;
+                SetAsideHeldRecord();
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    // True once the unreadable record has a lasting copy (or there was none to keep).
+    private bool SetAsideHeldRecord()
+    {
+        if (heldRecord is null)
+        {
+            return true;
+        }
+
+        var copy = Engine.Settings.SetAside(CompanionProgressJson.StorageKey);
+        if (copy is null)
+        {
+            savingFailed = true;
+            if (!heldReported)
+            {
+                heldReported = true;
+                Report?.Invoke("bivu: the saved progress could not be read, and no copy of it could be kept; it is left as it is and nothing is saved until a copy can be made.");
+            }
+
+            return false;
+        }
+
+        heldRecord = null;
+        recordSetAside = true;
+        Report?.Invoke("bivu: the saved progress could not be read; it is kept as " + copy + " and play starts from a new record.");
+        return true;
     }
 
     private void Save()
     {
-        if (game is null)
+        if (game is null || newerRecord)
         {
             return;
         }
 
         try
         {
+            if (!SetAsideHeldRecord())
+            {
+                return;
+            }
+
             Engine.Settings.SetString(CompanionProgressJson.StorageKey, CompanionProgressJson.Write(game.Progress));
             savingFailed = !Engine.Settings.Save();
         }
@@ -355,7 +416,10 @@ public sealed partial class BivuCompanionPlayController : Component
 
         if (saveLine is not null)
         {
-            saveLine.Content = savingFailed ? SaveWarning : SaveNormal;
+            saveLine.Content = savingFailed ? SaveWarning
+                : newerRecord ? RecordFromNewerVersion
+                : recordSetAside ? RecordKeptAside
+                : SaveNormal;
         }
 
         RefreshCultivation();

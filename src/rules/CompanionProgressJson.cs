@@ -34,6 +34,68 @@ public static class CompanionProgressJson
 
     private const int FirstArrayKey = 24;
 
+    /// <summary>The format version this build writes.</summary>
+    public const int CurrentVersion = 2;
+
+    /// <summary>
+    /// Tells a readable record from a damaged one and from one a newer version wrote. A newer version is known by its
+    /// version number: the parsed one, or for a text this reader cannot parse, the leading "version" member every
+    /// version writes first.
+    /// </summary>
+    public static StoredProgressKind Inspect(string? text, out CompanionProgress? record)
+    {
+        record = null;
+        if (string.IsNullOrEmpty(text))
+        {
+            return StoredProgressKind.Absent;
+        }
+
+        var parsed = Read(text);
+        if (parsed is { version: 1 or CurrentVersion })
+        {
+            record = parsed;
+            return StoredProgressKind.Readable;
+        }
+
+        var version = parsed?.version ?? LeadingVersion(text);
+        return version > CurrentVersion ? StoredProgressKind.Newer : StoredProgressKind.Damaged;
+    }
+
+    // The number in a text that begins like {"version":3 (JSON white space allowed), or 0.
+    private static int LeadingVersion(ReadOnlySpan<char> text)
+    {
+        var pos = 0;
+        if (!Skip(text, ref pos, "{") || !Skip(text, ref pos, "\"version\"") || !Skip(text, ref pos, ":") || !Skip(text, ref pos, ""))
+        {
+            return 0;
+        }
+
+        var version = 0;
+        var start = pos;
+        while (pos < text.Length && char.IsAsciiDigit(text[pos]) && pos - start < 9)
+        {
+            version = version * 10 + (text[pos++] - '0');
+        }
+
+        return pos > start ? version : 0;
+
+        static bool Skip(ReadOnlySpan<char> text, ref int pos, string token)
+        {
+            while (pos < text.Length && text[pos] is ' ' or '\t' or '\n' or '\r')
+            {
+                pos++;
+            }
+
+            if (!text[pos..].StartsWith(token, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            pos += token.Length;
+            return true;
+        }
+    }
+
     /// <summary>Reads a stored text; null ("no saved record") when it is empty, too long, not an object or malformed.</summary>
     public static CompanionProgress? Read(string? text) => text is null ? null : Read(text.AsSpan());
 

@@ -90,6 +90,7 @@ public class CompanionPlayScene : ISceneDefinition
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
         controller.StartPage = page;
+        controller.Report = context.Error.WriteLine;
         if (context.Options.LanLoopback)
         {
             controller.LanClientFactory = LanFriendMatchClient.OnLoopback;

@@ -74,7 +74,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(store.HasKey("a"));
         store.SetString("a", "fresh");
         Assert.True(store.Save());
-        Assert.Equal(content, File.ReadAllText(store.CorruptCopyPath)); // the damaged file is kept, not overwritten
+        Assert.Equal(content, File.ReadAllText(store.CorruptCopyPath!)); // the damaged file is kept, not overwritten
         Assert.Equal("fresh", new SettingsStore(FilePath).GetString("a"));
     }
 
@@ -100,7 +100,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(!goneBeforeSave, File.Exists(store.CorruptCopyPath));
         if (!goneBeforeSave)
         {
-            Assert.Equal(before, File.ReadAllText(store.CorruptCopyPath));
+            Assert.Equal(before, File.ReadAllText(store.CorruptCopyPath!));
         }
 
         Assert.Equal("fresh start", new SettingsStore(FilePath).GetString("bivu.companion.practice.v1"));
@@ -118,9 +118,13 @@ public sealed class SettingsStoreTests : IDisposable
             Read = 3,
         }
 
-        public string? ReadAllText(string path) => stages.Contains(Stage.Read) ? throw new IOException("read failed") : real.ReadAllText(path);
+        public string? ReadAllText(string path, int maxBytes) => stages.Contains(Stage.Read) ? throw new IOException("read failed") : real.ReadAllText(path, maxBytes);
+
+        public bool Exists(string path) => real.Exists(path);
 
         public Stream Create(string path) => stages.Contains(Stage.Write) ? new HalfStream(real.Create(path)) : real.Create(path);
+
+        public Stream CreateNew(string path) => stages.Contains(Stage.Write) ? new HalfStream(real.CreateNew(path)) : real.CreateNew(path);
 
         public void FlushToDisk(Stream stream)
         {
@@ -142,9 +146,13 @@ public sealed class SettingsStoreTests : IDisposable
             real.Replace(source, destination);
         }
 
+        public void FlushDirectory(string path) => real.FlushDirectory(path);
+
         public void Delete(string path) => real.Delete(path);
 
         public void CreateDirectory(string path) => real.CreateDirectory(path);
+
+        public IReadOnlyList<(string Path, DateTime LastWriteUtc)> ListFiles(string directory, string pattern) => real.ListFiles(directory, pattern);
 
         // Writes the first 1000 bytes for real, then reports a full disk.
         private sealed class HalfStream(Stream inner) : Stream

@@ -57,6 +57,7 @@ public class LanAddressTests
     [InlineData("BIVU1|192.168.0.7|1023|{room}|{secret}", false)]
     [InlineData("BIVU1|192.168.0.7|65536|{room}|{secret}", false)]
     [InlineData("BIVU1|192.168.0.7|+8743|{room}|{secret}", false)]
+    [InlineData("BIVU1|127.0.0.1|08743|{room}|{secret}", true)]        // found by fuzzing: a leading zero is still decimal 8743
     [InlineData("BIVU1|192.168.0.7|18743|{ROOM}|{secret}", false)]     // upper-case room id
     [InlineData("BIVU1|192.168.0.7|18743|{room}|{secret}|x", false)]   // sixth field
     [InlineData("BIVU1|192.168.0.7|18743|{room}", false)]

@@ -407,6 +407,44 @@ public class LanFriendMatchClientTests
         WaitFor(guest, FriendMatchStatus.Playing);
     }
 
+    // Strangers that connect and never speak are checked side by side with the friend: with the host's clock
+    // standing still none of them ever times out, and the friend still gets in at once.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]   // more than are checked at a time: the longest waiting make room
+    public void SilentStrangersCannotKeepTheFriendOut(int silent)
+    {
+        var clock = new FakeClock();
+        using var host = Client(clock);
+        var invitation = host.Create(0)!;
+        var port = host.Poll().Port;
+        var strangers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < silent; i++)
+            {
+                var stranger = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                strangers.Add(stranger);
+                stranger.Connect(IPAddress.Loopback, port);
+            }
+
+            // Every stranger has been taken in and handed a challenge before the friend arrives.
+            foreach (var stranger in strangers.TakeLast(16))
+            {
+                Eventually(() => stranger.Available > 0, "a challenge for each stranger");
+            }
+
+            using var guest = Client();
+            Assert.True(guest.Join(invitation));
+            WaitFor(guest, FriendMatchStatus.Playing);
+            WaitFor(host, FriendMatchStatus.Playing);
+        }
+        finally
+        {
+            strangers.ForEach(s => s.Dispose());
+        }
+    }
+
     [Fact]
     public void RoomClosesAfterItsLifetime()
     {

@@ -33,6 +33,9 @@ internal sealed class PlayRig
 
     public ISettingsStore Settings { get; }
 
+    /// <summary>What the shell reported about the stored record, instead of standard error.</summary>
+    public List<string> Reports { get; } = [];
+
     public BivuCompanionPlayController Controller { get; private set; } = null!;
 
     public BivuProceduralVisual Hero { get; private set; } = null!;
@@ -68,6 +71,7 @@ internal sealed class PlayRig
         var parts = CompanionPlayScene.Compose(context);
         Controller = parts.Controller;
         Controller.DayToday = () => Day;
+        Controller.Report = Reports.Add;
         StageCamera = parts.StageCamera;
         Hero = parts.Hero;
         Coach = parts.Coach;

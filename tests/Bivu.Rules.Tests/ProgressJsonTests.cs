@@ -66,6 +66,36 @@ public sealed class ProgressJsonTests
     [InlineData("\u00a0{}")]                             // passes the "{" test, but JSON forbids the space
     public void MalformedTextsAreNoRecord(string? text) => Assert.Null(CompanionProgressJson.Read(text));
 
+    // Damaged texts get a copy set aside; newer ones must never be overwritten, even when this reader cannot parse them.
+    [Theory]
+    [InlineData(null, StoredProgressKind.Absent)]
+    [InlineData("", StoredProgressKind.Absent)]
+    [InlineData("{\"version\":2,\"stars\":5}", StoredProgressKind.Readable)]
+    [InlineData("{\"version\":1,\"stars\":5}", StoredProgressKind.Readable)]      // migrated
+    [InlineData("{\"stars\":5}", StoredProgressKind.Readable)]                     // absent keys take new-record values
+    [InlineData("{\"version\":0}", StoredProgressKind.Damaged)]
+    [InlineData("{\"version\":-3}", StoredProgressKind.Damaged)]
+    [InlineData("{\"version\":2,\"stars\":NaN}", StoredProgressKind.Damaged)]
+    [InlineData("{\"version\":2,\"stars\":", StoredProgressKind.Damaged)]         // cut short
+    [InlineData("   ", StoredProgressKind.Damaged)]
+    [InlineData("{\"version\":3,\"stars\":5}", StoredProgressKind.Newer)]
+    [InlineData("{\"version\":7,\"stars\":1.5}", StoredProgressKind.Newer)]       // a format this reader cannot parse
+    [InlineData(" {\n \"version\" : 12,\"pets\":[{\"name\":\"비렌\"}]", StoredProgressKind.Newer)]
+    [InlineData("{\"stars\":5,\"version\":3", StoredProgressKind.Damaged)]       // the version is not where every version puts it
+    public void InspectTellsDamagedFromNewer(string? text, StoredProgressKind expected)
+    {
+        Assert.Equal(expected, CompanionProgressJson.Inspect(text, out var record));
+        Assert.Equal(expected == StoredProgressKind.Readable, record is not null);
+    }
+
+    [Fact]
+    public void ANewerRecordTooLongToReadIsStillNewer()
+    {
+        var longer = "{\"version\":3,\"diary\":\"" + new string('a', CompanionProgressJson.MaximumLength) + "\"}";
+        Assert.Equal(StoredProgressKind.Newer, CompanionProgressJson.Inspect(longer, out _));
+        Assert.Equal(StoredProgressKind.Damaged, CompanionProgressJson.Inspect(longer.Replace(":3,", ":2,"), out _));
+    }
+
     [Fact]
     public void DeepNestingIsRefusedWithoutWalkingIt()
     {

@@ -59,19 +59,12 @@ internal static class HomeApi
         string? user, password;
         try
         {
-            var form = new FormReader(new UTF8Encoding(false, true).GetString(body.Bytes!)).ReadForm();
-            user = form.TryGetValue("username", out var u) && u.Count == 1 ? u[0] : null;
-            password = form.TryGetValue("password", out var p) && p.Count == 1 ? p[0] : null;
-        }
-        catch (Exception e) when (e is DecoderFallbackException or InvalidDataException)
-        {
-            return Error(StatusCodes.Status400BadRequest, "bad request");
+            if (!LoginForm.TryRead(body.Bytes!, out user, out password)) return Error(StatusCodes.Status400BadRequest, "bad request");
         }
         finally
         {
             Array.Clear(body.Bytes!);
         }
-        if (user is null || password is null) return Error(StatusCodes.Status400BadRequest, "bad request");
 
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var account = Membership.UserKey(user);

@@ -17,4 +17,10 @@ public interface ISettingsStore
 
     /// <summary>Writes every value to lasting storage; false when that failed (the previous record stays intact). Never throws.</summary>
     bool Save();
+
+    /// <summary>
+    /// Keeps a lasting copy of the value under a key in a new dated file beside the settings (never over an existing
+    /// file), for a value the program cannot read but must not lose; returns where, or null when no copy could be made.
+    /// </summary>
+    string? SetAside(string key);
 }

@@ -8,6 +8,12 @@ public sealed class MemorySettingsStore : ISettingsStore
     /// <summary>When true, Save reports failure.</summary>
     public bool FailSaves { get; set; }
 
+    /// <summary>When true, SetAside reports failure.</summary>
+    public bool FailSetAside { get; set; }
+
+    /// <summary>The copies SetAside kept, oldest first.</summary>
+    public List<string> AsideCopies { get; } = [];
+
     /// <summary>Number of successful saves.</summary>
     public int SaveCount { get; private set; }
 
@@ -37,5 +43,17 @@ public sealed class MemorySettingsStore : ISettingsStore
 
         SaveCount++;
         return true;
+    }
+
+    /// <inheritdoc/>
+    public string? SetAside(string key)
+    {
+        if (FailSetAside || !values.TryGetValue(key, out var value))
+        {
+            return null;
+        }
+
+        AsideCopies.Add(value);
+        return "memory copy " + AsideCopies.Count;
     }
 }

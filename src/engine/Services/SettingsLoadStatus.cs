@@ -9,9 +9,9 @@ public enum SettingsLoadStatus
     /// <summary>The file was read.</summary>
     Loaded = 1,
 
-    /// <summary>The file was not valid JSON of string values: starting empty; the first save moves the file aside (to the same name plus ".corrupt").</summary>
+    /// <summary>The file was not valid JSON of string values: starting empty; the first save moves the file aside (to a dated name ending in ".corrupt").</summary>
     Corrupt = 2,
 
-    /// <summary>The file could not be read: starting empty; the first save moves it aside as it does a corrupt one.</summary>
+    /// <summary>The file could not be read (or is not a regular file, or is too large): starting empty; the first save moves it aside as it does a corrupt one.</summary>
     Unreadable = 3,
 }

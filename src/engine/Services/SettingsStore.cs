@@ -1,24 +1,44 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Bivu.Engine.Services;
 
 /// <summary>
-/// Settings kept in one JSON object of string values. Save writes a temporary file in the same folder,
-/// flushes it to disk and renames it over the old file, so a crash or a full disk leaves the last good file.
+/// Settings kept in one JSON object of string values. Save writes a temporary file in the same folder, flushes it to
+/// disk, renames it over the old file and flushes the folder, so a crash or a full disk leaves the last good file and
+/// a save reported as done survives a crash right after it.
 /// </summary>
 public sealed class SettingsStore : ISettingsStore
 {
+    /// <summary>Largest settings file read at all; anything bigger is kept aside like a damaged one.</summary>
+    public const int MaximumFileBytes = 1 << 20;
+
+    /// <summary>How old a temporary file left by a killed save must be before it is removed; younger ones may belong to a save in progress.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly IFileSystem files;
+    private readonly TimeProvider time;
     private bool corruptKept;
 
-    /// <summary>Opens the store at a path, reading what is there; never throws on a bad file.</summary>
-    public SettingsStore(string path, IFileSystem? fileSystem = null)
+    /// <summary>Opens the store at a path, reading what is there and removing stale temporary files of killed saves; never throws on a bad file.</summary>
+    public SettingsStore(string path, IFileSystem? fileSystem = null, TimeProvider? timeProvider = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
+        Folder = System.IO.Path.GetDirectoryName(Path) ?? ".";
         files = fileSystem ?? new PhysicalFileSystem();
+        time = timeProvider ?? TimeProvider.System;
         LoadStatus = Load();
+        if (LoadStatus is SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable)
+        {
+            CorruptCopyPath = FreeDatedName("corrupt");
+        }
+
+        RemoveStaleTemporaryFiles();
     }
 
     /// <summary>The file's full path.</summary>
@@ -27,11 +47,13 @@ public sealed class SettingsStore : ISettingsStore
     /// <summary>What was found when the store opened.</summary>
     public SettingsLoadStatus LoadStatus { get; }
 
-    /// <summary>Where an unreadable file found at start was moved by the first save, so it is never lost silently.</summary>
-    public string CorruptCopyPath => Path + ".corrupt";
+    /// <summary>Where the first save moves a file that was damaged or unreadable at start (a dated name beside it, never an existing file); null when the file was fine.</summary>
+    public string? CorruptCopyPath { get; }
 
     /// <summary>The error of the last failed save, or null.</summary>
     public string? LastError { get; private set; }
+
+    private string Folder { get; }
 
     /// <inheritdoc/>
     public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
@@ -52,11 +74,10 @@ public sealed class SettingsStore : ISettingsStore
     /// <inheritdoc/>
     public bool Save()
     {
-        var dir = System.IO.Path.GetDirectoryName(Path) ?? ".";
-        var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(Path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temp = System.IO.Path.Combine(Folder, "." + System.IO.Path.GetFileName(Path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            files.CreateDirectory(dir);
+            files.CreateDirectory(Folder);
             var bytes = Serialize();
             using (var stream = files.Create(temp))
             {
@@ -64,7 +85,7 @@ public sealed class SettingsStore : ISettingsStore
                 files.FlushToDisk(stream);
             }
 
-            if (LoadStatus is SettingsLoadStatus.Corrupt or SettingsLoadStatus.Unreadable && !corruptKept)
+            if (CorruptCopyPath is not null && !corruptKept)
             {
                 // Only once the new record is safely written: keep the damaged or unreadable file beside it for a person
                 // to look at, instead of overwriting it; one that has gone away meanwhile leaves nothing to keep.
@@ -80,6 +101,7 @@ public sealed class SettingsStore : ISettingsStore
             }
 
             files.Replace(temp, Path);
+            files.FlushDirectory(Folder);
             LastError = null;
             return true;
         }
@@ -90,6 +112,108 @@ public sealed class SettingsStore : ISettingsStore
             TryDelete(temp);
             return false;
         }
+    }
+
+    /// <inheritdoc/>
+    public string? SetAside(string key)
+    {
+        if (!values.TryGetValue(key, out var value))
+        {
+            return null;
+        }
+
+        string? created = null;
+        try
+        {
+            files.CreateDirectory(Folder);
+            var copy = FreeDatedName("record");
+            var bytes = Utf8.GetBytes(value);
+            using (var stream = files.CreateNew(copy))
+            {
+                created = copy;
+                stream.Write(bytes, 0, bytes.Length);
+                files.FlushToDisk(stream);
+            }
+
+            files.FlushDirectory(Folder);
+            return copy;
+        }
+        catch (Exception e)
+        {
+            LastError = e.Message;
+            if (created is not null)
+            {
+                // A half-written copy is no copy.
+                TryDelete(created);
+            }
+
+            return null;
+        }
+    }
+
+    // "settings.json.2026-01-15-103000.corrupt", with "-2", "-3", ... when that name is taken.
+    private string FreeDatedName(string kind)
+    {
+        var stamp = time.GetLocalNow().ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+        var name = Path + "." + stamp;
+        for (var n = 1; ; n++)
+        {
+            var candidate = (n == 1 ? name : name + "-" + n.ToString(CultureInfo.InvariantCulture)) + "." + kind;
+            try
+            {
+                if (!files.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return candidate;
+            }
+        }
+    }
+
+    // Saves killed between writing and renaming leave ".settings.json.<32 hex>.tmp"; only that exact pattern, only
+    // regular files and only old ones are removed, so another running copy's save in progress is never touched.
+    private void RemoveStaleTemporaryFiles()
+    {
+        var prefix = "." + System.IO.Path.GetFileName(Path) + ".";
+        try
+        {
+            var now = time.GetUtcNow().UtcDateTime;
+            foreach (var (file, written) in files.ListFiles(Folder, prefix + "*.tmp"))
+            {
+                var name = System.IO.Path.GetFileName(file);
+                if (IsOurTemporary(name, prefix) && now - written > StaleTemporaryAge)
+                {
+                    TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed keeps its strays; saving still works.
+        }
+    }
+
+    private static bool IsOurTemporary(string name, string prefix)
+    {
+        const int IdLength = 32;
+        if (name.Length != prefix.Length + IdLength + 4 || !name.StartsWith(prefix, StringComparison.Ordinal)
+            || !name.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (var c in name.AsSpan(prefix.Length, IdLength))
+        {
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private byte[] Serialize()
@@ -114,7 +238,7 @@ public sealed class SettingsStore : ISettingsStore
         string? text;
         try
         {
-            text = files.ReadAllText(Path);
+            text = files.ReadAllText(Path, MaximumFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
