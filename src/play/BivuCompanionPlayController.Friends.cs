@@ -73,9 +73,6 @@ public sealed partial class BivuCompanionPlayController
     /// <summary>The practice-service client of internet matches and the social screen; the shell disposes it.</summary>
     public ICompanionInternetClient? InternetClient { get; set; }
 
-    /// <summary>Told one line whenever the friend match changes status or resolves a turn (the program prints it for the terminal).</summary>
-    public Action<string>? FriendReport { get; set; }
-
     /// <summary>The platform side of the local network permission a LAN match may need.</summary>
     public ILocalNetworkPermissionPlatform LocalNetworkPermission { get; set; } = new DesktopLocalNetworkPermissionPlatform();
 
@@ -152,11 +149,12 @@ public sealed partial class BivuCompanionPlayController
     private void ApplyFriendState(FriendMatchState next)
     {
         friendState = next;
-        if (FriendReport is not null && (next.Status != reportedStatus || next.LastResolvedTurn != reportedTurn))
+        // One line for the terminal whenever the match changes status or resolves a turn.
+        if (Report is not null && (next.Status != reportedStatus || next.LastResolvedTurn != reportedTurn))
         {
             reportedStatus = next.Status;
             reportedTurn = next.LastResolvedTurn;
-            FriendReport("friend match: " + next.Status + ", turn " + next.Turn + ", resolved " + next.LastResolvedTurn
+            Report("bivu: friend match: " + next.Status + ", turn " + next.Turn + ", resolved " + next.LastResolvedTurn
                 + ", own " + next.OwnHp + " friend " + next.PeerHp + (next.Status == FriendMatchStatus.Completed ? ", " + next.Result : ""));
         }
 

@@ -118,7 +118,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
     internal bool SavingFailed => savingFailed;
 
-    /// <summary>Where the one-time notes about the stored record go besides the save line; the scene points it at standard error.</summary>
+    /// <summary>Where notes for the terminal go (about the stored record, and one line per friend match change); the scene points it at standard error.</summary>
     public Action<string>? Report { get; set; }
 
     internal int PendingCare => pendingCare;

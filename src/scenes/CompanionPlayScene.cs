@@ -96,9 +96,6 @@ public class CompanionPlayScene : ISceneDefinition
             controller.LanClientFactory = LanFriendMatchClient.OnLoopback;
         }
 
-        var output = context.Output;
-        controller.FriendReport = line => output.WriteLine("bivu: " + line);
-
         if (startAr)
         {
             shell.AddComponent<ArOnStart>();
