@@ -58,6 +58,7 @@ public sealed partial class BivuCompanionPlayController
     private int socialPending;
     private string socialCaption = "친구 맺기";
     private bool? socialOpen;
+    private bool? codeDrawn;
 
     /// <summary>Whether the social screen opens; the release switch decides unless set.</summary>
     public bool SocialEnabled
@@ -292,8 +293,10 @@ public sealed partial class BivuCompanionPlayController
         var hasCode = state.Invitation.Length > 0;
         SetInteractable(socialCopy, hasCode && !state.Busy);
         SetInteractable(socialCancelInvite, hasCode && !state.Busy);
-        if (!state.Busy)
+        // The line follows the code's coming and going, so a refresh does not hide a paste or request refusal.
+        if (!state.Busy && hasCode != codeDrawn)
         {
+            codeDrawn = hasCode;
             SetText(friendCodeMessage, hasCode ? CodeReady : CodeHint);
         }
 
@@ -363,6 +366,7 @@ public sealed partial class BivuCompanionPlayController
 
     private void OpenFriendCode()
     {
+        codeDrawn = null;
         socialCodeInput?.SetTextWithoutNotify("");
         SetActive(socialCodePanel, true);
         socialCodePanel?.Transform.SetAsLastSibling();

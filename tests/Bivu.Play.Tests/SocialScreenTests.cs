@@ -129,11 +129,17 @@ public sealed class SocialScreenTests
     [InlineData("BIVU2|0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0", "", BivuCompanionPlayController.CodePasteRefused)] // a room code
     public void PastingAFriendCodeTakesOnlySeventyOneCharactersWithItsTag(string clipboard, string field, string message)
     {
-        using var p = Open(Social(_ => { }));
+        var client = Social(_ => { });
+        using var p = Open(client);
         p.Click("Make friends");
         p.Driver.Clipboard.SetText(clipboard);
         p.Click("Paste friend code");
         Assert.Equal(field, p.Rig.Text("Friend request invitation"));
+        Assert.Equal(message, p.Rig.Text("Friend code message"));
+
+        // A refresh that changes nothing about the code leaves the line as it is.
+        client.Social.Revision++;
+        p.Driver.Step();
         Assert.Equal(message, p.Rig.Text("Friend code message"));
     }
 
