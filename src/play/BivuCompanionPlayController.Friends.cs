@@ -49,6 +49,7 @@ public sealed partial class BivuCompanionPlayController
     private LocalNetworkPermissionGate? friendPermission;
     private FriendMatchStatus reportedStatus;
     private int reportedTurn;
+    private bool reportedSignedIn;
     private (int Revision, FriendMatchStatus Status, int Turn, int OwnHp, int PeerHp, int OwnEnergy, int PeerEnergy, int Resolved, CompanionResult Result) friendDrawn;
 
     private Text? friendStatus;
@@ -156,6 +157,12 @@ public sealed partial class BivuCompanionPlayController
             reportedTurn = next.LastResolvedTurn;
             Report("bivu: friend match: " + next.Status + ", turn " + next.Turn + ", resolved " + next.LastResolvedTurn
                 + ", own " + next.OwnHp + " friend " + next.PeerHp + (next.Status == FriendMatchStatus.Completed ? ", " + next.Result : ""));
+        }
+
+        if (Report is not null && internetClient is not null && internetClient.IsAuthenticated != reportedSignedIn)
+        {
+            reportedSignedIn = internetClient.IsAuthenticated;
+            Report(reportedSignedIn ? "bivu: internet service: signed in" : "bivu: internet service: signed out");
         }
 
         if (page != FriendsPage)
