@@ -135,10 +135,11 @@ public sealed partial class BivuCompanionPlayController
         friendsPage.SetActive(false);
     }
 
-    // The friend client's snapshot, drawn when the friends page shows; every frame and after each action.
+    // The friend client's snapshot, drawn on the friends page every frame and after each action. Off that page
+    // there is no match to follow (leaving the page leaves it), so other pages' frames poll nothing and allocate nothing.
     private void PollFriends()
     {
-        if (friendsPage is null)
+        if (friendsPage is null || page != FriendsPage)
         {
             return;
         }

@@ -19,6 +19,21 @@ public sealed class SteadyFrameTests
     }
 
     [Fact]
+    public void AFriendClientIsNotPolledOffTheFriendsPageSoThoseFramesStayFree()
+    {
+        var client = new ScriptedInternetClient { IsAuthenticated = true };
+        var rig = new PlayRig(configure: c => c.InternetClient = client);
+        var h = rig.Driver;
+        Assert.True(h.Click("게임 로비"));
+        Assert.True(h.Click("내 비렌"));
+        h.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void SteadyArFramesAllocateNothing()
     {
         var rig = new PlayRig();
