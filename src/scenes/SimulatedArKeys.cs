@@ -20,16 +20,20 @@ public sealed class SimulatedArKeys : Component
     private const float Step = 0.01f;
 
     private SimulatedArTrackingService? service;
-    private BivuCompanionArController? ar;
+    private Func<bool>? arOn;
     private GameObject? helpCanvas;
     private Transform? first;
     private Transform? second;
 
     /// <summary>Connects the keys to the simulated tracker and the AR controller and builds the help line.</summary>
-    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font)
+    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font) =>
+        Prepare(tracking, () => controller.Requested, font);
+
+    /// <summary>Connects the keys to the simulated tracker; they work (and the help line shows) while <paramref name="active"/> says AR is on.</summary>
+    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font)
     {
         service = tracking;
-        ar = controller;
+        arOn = active;
         first = Engine.FindObject("Printed marker " + SimulatedArTrackingService.MarkerName)?.Transform;
         second = Engine.FindObject("Second printed marker")?.Transform;
 
@@ -63,17 +67,18 @@ public sealed class SimulatedArKeys : Component
 
     protected override void Update()
     {
-        if (service is null || ar is null || helpCanvas is null)
+        if (service is null || arOn is null || helpCanvas is null)
         {
             return;
         }
 
-        if (helpCanvas.ActiveSelf != ar.Requested)
+        var on = arOn();
+        if (helpCanvas.ActiveSelf != on)
         {
-            helpCanvas.SetActive(ar.Requested);
+            helpCanvas.SetActive(on);
         }
 
-        if (ar.Requested && Engine.IsFocused)
+        if (on && Engine.IsFocused)
         {
             Handle(Engine.Input);
         }
