@@ -483,10 +483,18 @@ public sealed partial class BivuCompanionPlayController : Component
         }
     }
 
-    // Nothing in the play scene opens the family scene in this release: the button is never interactable, and
-    // whatever opens it later must first prepare the family return button.
+    // In this release the family scene stays closed (the button is never interactable); with the development
+    // switch on it opens, after preparing the return button that brings the player back here.
     private void OpenFamily()
     {
+        if (!CompanionReleaseCatalog.FamilySharedArEnabled)
+        {
+            return;
+        }
+
+        Save();
+        BivuCompanionFamilyReturn.Prepare(Engine, Font);
+        Engine.Scenes.LoadScene(BivuCompanionFamilyReturn.FamilyScene);
     }
 
     private void TickPlay(double t)

@@ -25,12 +25,16 @@ public sealed class SimulatedArKeys : Component
     private Transform? first;
     private Transform? second;
 
+    /// <summary>The help line's box (its anchors place it), once prepared.</summary>
+    public RectTransform? HelpLine { get; private set; }
+
     /// <summary>Connects the keys to the simulated tracker and the AR controller and builds the help line.</summary>
     public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font) =>
         Prepare(tracking, () => controller.Requested, font);
 
     /// <summary>Connects the keys to the simulated tracker; they work (and the help line shows) while <paramref name="active"/> says AR is on.</summary>
-    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font)
+    /// <remarks>A scene with keys of its own names them all in <paramref name="help"/> (default <see cref="Help"/>).</remarks>
+    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font, string? help = null)
     {
         service = tracking;
         arOn = active;
@@ -47,6 +51,7 @@ public sealed class SimulatedArKeys : Component
         helpCanvas.RectTransform.Stretch();
         var line = new GameObject("AR key help line", helpCanvas.Transform);
         line.RectTransform.SetAnchors(0.01f, 0.1f, 0.99f, 0.121f);
+        HelpLine = line.RectTransform;
         var back = line.AddComponent<Image>();
         back.Color = new EngineColor(0.15f, 0.15f, 0.35f, 0.85f);
         back.RaycastTarget = false;
@@ -61,7 +66,7 @@ public sealed class SimulatedArKeys : Component
         text.Color = EngineColor.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
-        text.Content = Help;
+        text.Content = help ?? Help;
         helpCanvas.SetActive(false);
     }
 
