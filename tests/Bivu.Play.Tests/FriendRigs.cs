@@ -9,6 +9,16 @@ using ZXing.QrCode;
 
 namespace Bivu.Play.Tests;
 
+/// <summary>
+/// Tests with real friend rooms: their socket threads and waits run apart from the other tests, so the frame
+/// allocation checks never measure beside them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FriendRoomsCollection
+{
+    public const string Name = "Friend rooms";
+}
+
 /// <summary>Players of the friends page: one play scene each, with its own data folder, on loopback.</summary>
 internal sealed class FriendPlayer : IDisposable
 {
@@ -84,7 +94,7 @@ internal sealed class FriendPlayer : IDisposable
     }
 }
 
-/// <summary>Reads a QR code texture back to its text, the way a camera app would.</summary>
+/// <summary>Reads a QR code texture back to its text.</summary>
 internal static class QrReader
 {
     public static string? Read(Texture2D texture, int scale = 4)
@@ -102,7 +112,9 @@ internal static class QrReader
             }
         }
 
+        // The texture is the bare code on its quiet zone, so it is read as such: the finder search, made for camera
+        // pictures, misses about one in fifty pixel-perfect codes that decode well.
         var bitmap = new BinaryBitmap(new HybridBinarizer(new RGBLuminanceSource(luminance, w, h, RGBLuminanceSource.BitmapFormat.Gray8)));
-        return new QRCodeReader().decode(bitmap)?.Text;
+        return new QRCodeReader().decode(bitmap, new Dictionary<DecodeHintType, object> { [DecodeHintType.PURE_BARCODE] = true })?.Text;
     }
 }

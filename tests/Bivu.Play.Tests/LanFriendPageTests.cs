@@ -5,6 +5,7 @@ using Bivu.Rules;
 
 namespace Bivu.Play.Tests;
 
+[Collection(FriendRoomsCollection.Name)]
 public sealed class LanFriendPageTests
 {
     [Fact]

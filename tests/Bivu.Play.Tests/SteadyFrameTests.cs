@@ -26,7 +26,9 @@ public sealed class SteadyFrameTests
         var h = rig.Driver;
         Assert.True(h.Click("게임 로비"));
         Assert.True(h.Click("내 비렌"));
-        h.Step(10);
+
+        // A longer warm-up than the pages above: the visit built and hid a page's worth of texts first.
+        h.Step(240);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         h.Step(120);

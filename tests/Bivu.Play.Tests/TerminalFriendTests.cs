@@ -2,6 +2,7 @@ using Bivu.Friends;
 
 namespace Bivu.Play.Tests;
 
+[Collection(FriendRoomsCollection.Name)]
 public sealed class TerminalFriendTests
 {
     [Fact]
