@@ -15,6 +15,15 @@ public sealed class SceneOptions
     /// <summary>Friend rooms listen on 127.0.0.1 and advertise it, so two games on one machine can play each other.</summary>
     public bool LanLoopback { get; init; }
 
+    /// <summary>The webcam for local AR ("/dev/video0", its number, "" for the first one, or a folder of PNG frames); null for the simulated marker.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>The webcam's horizontal field of view, degrees, when it has no calibration.</summary>
+    public double CameraFov { get; init; } = 60;
+
+    /// <summary>The webcam's calibration file; null looks for camera.json in the data folder.</summary>
+    public string? CameraCalibration { get; init; }
+
     /// <summary>The folder of the settings file (and anything else the game keeps); null when nothing is kept on disk.</summary>
     public string? DataDirectory { get; init; }
 
