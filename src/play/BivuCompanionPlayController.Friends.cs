@@ -71,7 +71,7 @@ public sealed partial class BivuCompanionPlayController
     /// <summary>Makes the same-Wi-Fi client; a fresh one replaces the old after every leave. The device's own Wi-Fi address by default.</summary>
     public Func<ICompanionFriendMatchClient> LanClientFactory { get; set; } = static () => new LanFriendMatchClient();
 
-    /// <summary>The practice-service client of internet matches and the social screen; the shell disposes it.</summary>
+    /// <summary>The practice-service client of internet matches and the social screen (a new one unless the scene sets one); the shell disposes it.</summary>
     public ICompanionInternetClient? InternetClient { get; set; }
 
     /// <summary>The platform side of the local network permission a LAN match may need.</summary>
@@ -101,7 +101,7 @@ public sealed partial class BivuCompanionPlayController
     private void BuildFriends(Transform root)
     {
         lanClient = LanClientFactory();
-        internetClient = InternetClient;
+        internetClient = InternetClient ??= new InternetFriendMatchClient();
         friendPermission = new LocalNetworkPermissionGate(LocalNetworkPermission);
         friendClient = friendInternet ? internetClient : lanClient;
 

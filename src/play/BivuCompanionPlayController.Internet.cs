@@ -59,7 +59,7 @@ public sealed partial class BivuCompanionPlayController
     private Button? signInConnect;
 
     /// <summary>The practice service's HTTPS origin; the player cannot type one.</summary>
-    public string PracticeOrigin { get; set; } = "https://127.0.0.1:8444";
+    public string PracticeOrigin { get; set; } = InternetFriendMatchClient.OfficialOrigin;
 
     internal BivuInvitationQr? InternetQr => internetQr;
 
@@ -353,7 +353,7 @@ public sealed partial class BivuCompanionPlayController
             }
             else
             {
-                SetText(signInFeedback, SignInText(result));
+                SetText(signInFeedback, InternetFriendMatchClient.SignInMessage(result));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -435,15 +435,4 @@ public sealed partial class BivuCompanionPlayController
         SetActive(socialDetail, false);
         socialCodeInput?.SetTextWithoutNotify("");
     }
-
-    // The sign-in failure texts of the practice client.
-    private static string SignInText(InternetSignInResult result) => result switch
-    {
-        InternetSignInResult.InvalidInput => "계정과 비밀번호를 확인해 주세요.",
-        InternetSignInResult.InvalidOrigin => "비렌 공식 서비스에 연결해 주세요.",
-        InternetSignInResult.InvalidCredentials => "계정과 비밀번호가 맞는지 확인해 주세요.",
-        InternetSignInResult.NotAvailable => "인터넷 대전 서버에 연결하지 못했어요.\n시범 계정의 참여 등록을 확인해 주세요.",
-        InternetSignInResult.Canceled => "인터넷 연결을 취소했어요.",
-        _ => "인터넷 대전 서버에 연결하지 못했어요. AI와 같은 Wi-Fi 놀이도 가능해요.",
-    };
 }
