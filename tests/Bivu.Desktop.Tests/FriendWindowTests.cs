@@ -26,20 +26,25 @@ public sealed class FriendWindowTests
         host.Click(CopyCode);
         guest.Click(PasteCode);
         guest.Click(JoinRoom);
-        host.WaitFor("friend match: Playing, turn 1");
-        guest.WaitFor("friend match: Playing, turn 1");
+        PlayToTheEnd(host, guest);
+    }
 
-        (float, float)[] hostMoves = [Spark, Focus, Spark];
+    /// <summary>Both click their own moves, three turns: the first player's sparks end the match, read from both windows.</summary>
+    internal static void PlayToTheEnd(GameWindow first, GameWindow second)
+    {
+        first.WaitFor("friend match: Playing, turn 1");
+        second.WaitFor("friend match: Playing, turn 1");
+        (float, float)[] firstMoves = [Spark, Focus, Spark];
         for (var turn = 1; turn <= 3; turn++)
         {
-            host.Click(hostMoves[turn - 1]);
-            guest.Click(Focus);
-            host.WaitFor("resolved " + turn);
-            guest.WaitFor("resolved " + turn);
+            first.Click(firstMoves[turn - 1]);
+            second.Click(Focus);
+            first.WaitFor("resolved " + turn);
+            second.WaitFor("resolved " + turn);
         }
 
-        Assert.Contains("friend match: Completed, turn 3, resolved 3, own 6 friend 0, Won", host.WaitFor("Completed"));
-        Assert.Contains("friend match: Completed, turn 3, resolved 3, own 0 friend 6, Lost", guest.WaitFor("Completed"));
+        Assert.Contains("friend match: Completed, turn 3, resolved 3, own 6 friend 0, Won", first.WaitFor("Completed"));
+        Assert.Contains("friend match: Completed, turn 3, resolved 3, own 0 friend 6, Lost", second.WaitFor("Completed"));
     }
 }
 

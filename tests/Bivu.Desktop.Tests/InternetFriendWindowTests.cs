@@ -27,8 +27,6 @@ public sealed class InternetFriendWindowTests
     private static readonly (float, float) RoomsTab = (0.807f, 0.8234f);
     private static readonly (float, float) RowPrimary = (0.623f, 0.5495f);
     private static readonly (float, float) CloseSocial = (0.826f, 0.188f);
-    private static readonly (float, float) Spark = (0.1875f, 0.292f);
-    private static readonly (float, float) Focus = (0.813f, 0.292f);
 
     [ClickableWindowFact]
     public async Task TwoWindowsPlayAnInternetMatchAfterOneInvitesTheOtherFromTheSocialPanel()
@@ -80,20 +78,7 @@ public sealed class InternetFriendWindowTests
             Thread.Sleep(2500);
             joon.Click(RoomsTab);
             joon.Click(RowPrimary);
-            mina.WaitFor("friend match: Playing, turn 1");
-            joon.WaitFor("friend match: Playing, turn 1");
-
-            (float, float)[] minaMoves = [Spark, Focus, Spark];
-            for (var turn = 1; turn <= 3; turn++)
-            {
-                mina.Click(minaMoves[turn - 1]);
-                joon.Click(Focus);
-                mina.WaitFor("resolved " + turn);
-                joon.WaitFor("resolved " + turn);
-            }
-
-            Assert.Contains("friend match: Completed, turn 3, resolved 3, own 6 friend 0, Won", mina.WaitFor("Completed"));
-            Assert.Contains("friend match: Completed, turn 3, resolved 3, own 0 friend 6, Lost", joon.WaitFor("Completed"));
+            FriendWindowTests.PlayToTheEnd(mina, joon);
         }
         finally
         {
