@@ -88,7 +88,7 @@ public sealed class PageLayoutReport
         for (var j = at + 1; j < drawn.Count; j++)
         {
             var over = drawn[j];
-            var veil = over.RaycastTarget && over.FinalColor.A >= 0.5f;
+            var veil = over.RaycastTarget && over.FinalColor.A >= 0.4f;
             if (over is Text || (over.FinalColor.A < 0.99f && !veil) || self.Transform.IsChildOf(over.Transform)
                 || Visible(over.ScreenRect, over, screen) is not { } cover || !Overlaps(cover, box))
             {

@@ -27,10 +27,15 @@ public sealed class PageTourScene : ISceneDefinition
     {
         ArgumentNullException.ThrowIfNull(context);
         var parts = CompanionPlayScene.Compose(context);
+
+        // The friends pages play with a friend of the tour's own: no network, every state on cue.
+        var friend = new TourFriend();
+        parts.Controller.InternetClient = friend;
         var tourObject = context.Engine.CreateObject("Page tour");
         context.Engine.Scenes.DontDestroyOnLoad(tourObject);
         var tour = tourObject.AddComponent<PageTour>();
         tour.Shell = parts.Controller;
+        tour.Friend = friend;
         tour.Folder = context.Options.PageShotsFolder;
         tour.Context = context;
     }
@@ -47,6 +52,9 @@ public sealed class PageTour : Component
 
     /// <summary>The play scene's shell, reached for round set-ups no button gives directly.</summary>
     public BivuCompanionPlayController? Shell { get; set; }
+
+    /// <summary>The friend the friends pages play with.</summary>
+    public TourFriend? Friend { get; set; }
 
     /// <summary>Where the pictures and lists go; null keeps nothing (the tour still runs).</summary>
     public string? Folder { get; set; }
@@ -140,6 +148,7 @@ public sealed class PageTour : Component
 
         yield return Keep("round-result");
         yield return Click("내 비렌에게");
+        yield return Friends();
 
         // The device check first: the family scene's way back stays on screen until the play scene returns.
         Engine.Scenes.LoadScene(MarkerCheckScene.SceneName);
@@ -163,6 +172,37 @@ public sealed class PageTour : Component
         }
 
         Context?.Exit?.Invoke(0);
+    }
+
+    // The friends pages: the lobby, signing in, a room, the social list, a friend arriving, a turn, the same-Wi-Fi pairing.
+    private IEnumerator Friends()
+    {
+        var shell = Shell!;
+        shell.SocialEnabled = true;
+        yield return Click("게임 로비");
+        yield return Keep("friends-lobby");
+        yield return Click("Lobby account");
+        yield return Keep("friends-sign-in");
+        yield return Click("Sign in");
+        yield return Keep("friends-signed-in");
+        yield return Click("New game room");
+        yield return Keep("friends-waiting-room");
+        yield return Click("Show room code");
+        yield return Keep("friends-room-code");
+        yield return Click("Close room code");
+        yield return Click("Room invite friends");
+        yield return Keep("friends-social");
+        yield return Click("Close friends");
+        Friend?.Arrive();
+        yield return Keep("friends-peer-asks");
+        yield return Click("Accept peer");
+        yield return Keep("friends-match");
+        yield return Click("Friend focus");
+        yield return Keep("friends-match-turn");
+        yield return Click("Leave friend match");
+        yield return Click("Same Wi-Fi mode");
+        yield return Keep("friends-same-wifi");
+        yield return Click("내 비렌");
     }
 
     // Flips cards until one pair is matched, then turns one more card face up: all three card looks at once.

@@ -27,9 +27,13 @@ public sealed class BivuProceduralVisual : Component
     private float reactionTime;
     private float idleTime;
     private bool coach;
+    private bool friend;
 
     /// <summary>The AI coach's body colour: warm coral beside the player's sky-blue Bivu.</summary>
     public static readonly Color CoachColour = Color.FromBytes(255, 150, 112);
+
+    /// <summary>A friend's Bivu in a friend match: mint, and without the coach's headband.</summary>
+    public static readonly Color FriendColour = Color.FromBytes(120, 212, 164);
 
     /// <summary>
     /// Draws the AI coach instead of the player's Bivu: a coral body with a red headband and a gold star on it,
@@ -46,12 +50,33 @@ public sealed class BivuProceduralVisual : Component
             }
 
             coach = value;
-            if (rig is not null)
+            Rebuild();
+        }
+    }
+
+    /// <summary>Draws a friend's Bivu (a friend match) instead: a mint body. The coach's look wins when both are set.</summary>
+    public bool Friend
+    {
+        get => friend;
+        set
+        {
+            if (friend == value)
             {
-                rig.GameObject.SetActive(false);
-                Release();
-                EnsureVisuals();
+                return;
             }
+
+            friend = value;
+            Rebuild();
+        }
+    }
+
+    private void Rebuild()
+    {
+        if (rig is not null)
+        {
+            rig.GameObject.SetActive(false);
+            Release();
+            EnsureVisuals();
         }
     }
 
@@ -91,8 +116,8 @@ public sealed class BivuProceduralVisual : Component
         var shader = VisualShader ?? Engine.FindShader("Standard")
             ?? throw new InvalidOperationException(MissingShaderMessage);
 
-        var skyBlue = coach
-            ? MakeMaterial(shader, "BIVU Coach Coral", CoachColour, 0.38f, 0.04f)
+        var skyBlue = coach ? MakeMaterial(shader, "BIVU Coach Coral", CoachColour, 0.38f, 0.04f)
+            : friend ? MakeMaterial(shader, "BIVU Friend Mint", FriendColour, 0.38f, 0.04f)
             : MakeMaterial(shader, "BIVU Sky Blue", Color.FromBytes(123, 200, 232), 0.38f, 0.04f);
         var ivory = MakeMaterial(shader, "BIVU Eye Ivory", Color.FromBytes(250, 246, 239), 0.28f, 0.06f);
         var greyBrown = MakeMaterial(shader, "BIVU Eye Grey Brown", Color.FromBytes(57, 57, 62), 0.42f, 0f);

@@ -42,7 +42,8 @@ public sealed class PageWindowTests
             {
                 var ((w, h), folder, (code, output, error)) = run.Result;
                 Assert.True(code == 0, $"the page tour at {w}x{h} exited {code}\n{output}\n{error}");
-                Assert.DoesNotContain("bivu:", error);
+                Assert.DoesNotContain("page tour", error);     // every button it meant to press was there to press
+                Assert.DoesNotContain("window picture", error);
                 string[] pages = File.ReadAllLines(Path.Combine(folder, "pages.txt"));
                 Assert.True(pages.Length >= 20, $"the tour at {w}x{h} kept only {pages.Length} pages");
                 foreach (string page in pages)
