@@ -11,6 +11,12 @@ internal static class HomeServerCommand
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args is ["--version"])
+        {
+            // "0.1.0+<commit>": the release and the commit this program was built from.
+            Console.WriteLine(System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(HomeServerCommand).Assembly)?.InformationalVersion);
+            return 0;
+        }
         var addMember = args.Length > 0 && args[0] == "add-member";
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = addMember ? 1 : 0; i < args.Length; i++)
@@ -137,7 +143,7 @@ internal static class HomeServerCommand
     private static int Usage(int code)
     {
         (code == 0 ? Console.Out : Console.Error).WriteLine(
-            "usage: home-server [--data DIR] [--listen ADDRESS] [--port N] [--hosting-mode LOCAL_VESK|MANAGED_CLOUD] [--cert-names NAME,...]\n"
+            "usage: home-server [--version] [--data DIR] [--listen ADDRESS] [--port N] [--hosting-mode LOCAL_VESK|MANAGED_CLOUD] [--cert-names NAME,...]\n"
             + "       home-server add-member --family NAME --user NAME [--data DIR]   (password on standard input)\n"
             + "PostgreSQL: set BIVU_HOME_POSTGRES to a connection string; otherwise SQLite in the data folder.");
         return code;
