@@ -35,6 +35,27 @@ public sealed class DesktopOptions
     /// <summary>Opens every finished feature of the release catalog, not only those switched on.</summary>
     public bool AllFeatures { get; init; }
 
+    /// <summary>The family scene's home server origin to fill in, or null.</summary>
+    public string? FamilyOrigin { get; init; }
+
+    /// <summary>The family member's user name to fill in (not a sign-in), or null.</summary>
+    public string? FamilyUser { get; init; }
+
+    /// <summary>A certificate authority file this process trusts besides the platform's, or null.</summary>
+    public string? TrustAuthorityPath { get; init; }
+
+    /// <summary>The member to sign in as through the family scene's login panel, or null.</summary>
+    public string? SignInUser { get; init; }
+
+    /// <summary>The password for <see cref="SignInUser"/>, read from standard input before the window opens.</summary>
+    public FamilySignInSecret? SignInSecret { get; internal set; }
+
+    /// <summary>A hand recording to replay in the family scene, or null.</summary>
+    public string? HandsPath { get; init; }
+
+    /// <summary>The frames of <see cref="HandsPath"/>, read before the window opens.</summary>
+    public IReadOnlyList<Bivu.Hands.RecordedHandFrame>? HandRecording { get; internal set; }
+
     /// <summary>True when a screenshot run was asked for.</summary>
     public bool TakesScreenshot => ScreenshotPath is not null;
 
@@ -45,6 +66,10 @@ public sealed class DesktopOptions
         TakesScreenshot = TakesScreenshot,
         Frames = Frames,
         DataDirectory = ResolveDataDirectory(),
+        FamilyOrigin = FamilyOrigin,
+        FamilyUser = SignInUser ?? FamilyUser,
+        FamilySignIn = SignInSecret,
+        HandRecording = HandRecording,
     };
 
     /// <summary>The settings folder to use: the given one or the per-user default.</summary>

@@ -3,6 +3,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Services;
 using Bivu.Engine.UI;
+using Bivu.Notice;
 using Bivu.Rules;
 using Bivu.Visual;
 
@@ -102,14 +103,14 @@ public sealed partial class BivuCompanionPlayController : Component
     /// <summary>The local AR companion controller.</summary>
     public BivuCompanionArController? Ar { get; set; }
 
-    /// <summary>Address of the app's privacy page; nothing opens while it is empty.</summary>
-    public string PrivacyUrl { get; set; } = "";
+    /// <summary>Address of the app's privacy page (a build setting); without an https page the game shows its own statement.</summary>
+    public string PrivacyUrl { get; set; } = NoticeLinks.AppPrivacyUrl;
 
     /// <summary>Address of the AR service provider's privacy policy.</summary>
-    public string ArPrivacyUrl { get; set; } = "https://policies.google.com/privacy";
+    public string ArPrivacyUrl { get; set; } = NoticeLinks.GooglePrivacyUrl;
 
     /// <summary>Address of the AR service provider's terms.</summary>
-    public string ArTermsUrl { get; set; } = "https://policies.google.com/terms";
+    public string ArTermsUrl { get; set; } = NoticeLinks.GoogleTermsUrl;
 
     /// <summary>The companion game (null before start-up).</summary>
     public CompanionGame? Game => game;
@@ -213,6 +214,7 @@ public sealed partial class BivuCompanionPlayController : Component
         }
 
         SetActive(roomBackground, !arShowing);
+        TickPhoto();
         if (arStatus is not null)
         {
             arStatus.Content = Ar is null ? ScreenPlay : Ar.Status;
@@ -361,6 +363,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
         CancelCare();
         Ar?.StopAr();
+        StopPhoto();
         page = value;
         SetActive(homePage, value == HomePage);
         SetActive(duelPage, value == BattlePage);
@@ -458,6 +461,7 @@ public sealed partial class BivuCompanionPlayController : Component
         if (Ar.Requested)
         {
             Ar.StopAr();
+            StopPhoto();
         }
         else
         {
@@ -479,10 +483,18 @@ public sealed partial class BivuCompanionPlayController : Component
         }
     }
 
-    // Nothing in the play scene opens the family scene in this release: the button is never interactable, and
-    // whatever opens it later must first prepare the family return button.
+    // In this release the family scene stays closed (the button is never interactable); with the development
+    // switch on it opens, after preparing the return button that brings the player back here.
     private void OpenFamily()
     {
+        if (!CompanionReleaseCatalog.FamilySharedArEnabled)
+        {
+            return;
+        }
+
+        Save();
+        BivuCompanionFamilyReturn.Prepare(Engine, Font);
+        Engine.Scenes.LoadScene(BivuCompanionFamilyReturn.FamilyScene);
     }
 
     private void TickPlay(double t)

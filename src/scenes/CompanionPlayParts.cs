@@ -13,4 +13,5 @@ public sealed record CompanionPlayParts(
     BivuProceduralVisual Hero,
     BivuProceduralVisual Coach,
     BivuCompanionArController Ar,
-    SimulatedArTrackingService Tracking);
+    SimulatedArTrackingService Tracking,
+    ArPhotoCapture Photo);

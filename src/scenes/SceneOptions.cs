@@ -14,4 +14,16 @@ public sealed class SceneOptions
 
     /// <summary>The folder of the settings file (and anything else the game keeps); null when nothing is kept on disk.</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>The family scene's server origin to fill in, or null.</summary>
+    public string? FamilyOrigin { get; init; }
+
+    /// <summary>The family member's user name to fill in, or null.</summary>
+    public string? FamilyUser { get; init; }
+
+    /// <summary>A password to sign in with as <see cref="FamilyUser"/> through the login panel (scripted demos and tests), or null.</summary>
+    public FamilySignInSecret? FamilySignIn { get; init; }
+
+    /// <summary>Recorded hand frames the family scene replays in a loop instead of the mouse hand, or null.</summary>
+    public IReadOnlyList<Bivu.Hands.RecordedHandFrame>? HandRecording { get; init; }
 }

@@ -1,4 +1,4 @@
-using StbImageSharp;
+using static Bivu.Desktop.Tests.WindowShot;
 
 namespace Bivu.Desktop.Tests;
 
@@ -60,7 +60,7 @@ public sealed class PlayWindowTests
         }
     }
 
-    private static Shot Take(string scene, int w, int h, string dataDir)
+    private static WindowShot Take(string scene, int w, int h, string dataDir)
     {
         string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -70,59 +70,6 @@ public sealed class PlayWindowTests
         (int code, string output, string error) = DesktopProcess.Run(scene.EndsWith(".collection", StringComparison.Ordinal) ? [.. args, "--all-features"] : args);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("failed", error);
-        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        return new Shot(image.Width, image.Height, image.Data);
-    }
-
-    private static int Luma((byte R, byte G, byte B) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
-
-    private static bool Near((byte R, byte G, byte B) p, int r, int g, int b, int tolerance) =>
-        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
-
-    private sealed record Shot(int Width, int Height, byte[] Rgba)
-    {
-        private (byte R, byte G, byte B) At(int x, int y)
-        {
-            int i = (y * Width + x) * 4;
-            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
-        }
-
-        public (int X0, int Y0, int X1, int Y1) Box((float X0, float Y0, float X1, float Y1) a) => (
-            (int)MathF.Ceiling(a.X0 * Width),
-            (int)MathF.Ceiling((1f - a.Y1) * Height),
-            (int)MathF.Floor(a.X1 * Width),
-            (int)MathF.Floor((1f - a.Y0) * Height));
-
-        public int Count((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int n = 0;
-            for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
-            {
-                for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
-                {
-                    n += test(At(x, y)) ? 1 : 0;
-                }
-            }
-
-            return n;
-        }
-
-        public int Columns((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int n = 0;
-            for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
-            {
-                for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
-                {
-                    if (test(At(x, y)))
-                    {
-                        n++;
-                        break;
-                    }
-                }
-            }
-
-            return n;
-        }
+        return WindowShot.Load(path);
     }
 }

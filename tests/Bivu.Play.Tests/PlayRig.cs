@@ -13,8 +13,9 @@ internal sealed class PlayRig
 {
     public const int Day = 20260105;
 
-    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840)
+    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840, string? dataDirectory = null)
     {
+        DataDirectory = dataDirectory;
         Settings = settings ?? new MemorySettingsStore();
         if (saved is not null)
         {
@@ -27,6 +28,11 @@ internal sealed class PlayRig
     }
 
     public Headless Driver { get; }
+
+    /// <summary>The data folder the scene was given (photos go below it), or null.</summary>
+    public string? DataDirectory { get; }
+
+    public ArPhotoCapture? Photo { get; private set; }
 
     public ISettingsStore Settings { get; }
 
@@ -64,7 +70,7 @@ internal sealed class PlayRig
     // The scene the program opens; a rig without AR stands for a device that has none.
     private void Build(bool withAr)
     {
-        var context = new SceneContext(Driver.Engine, new SceneOptions(), output: TextWriter.Null, error: TextWriter.Null);
+        var context = new SceneContext(Driver.Engine, new SceneOptions { DataDirectory = DataDirectory }, output: TextWriter.Null, error: TextWriter.Null);
         var parts = CompanionPlayScene.Compose(context);
         Controller = parts.Controller;
         Controller.DayToday = () => Day;
@@ -76,11 +82,13 @@ internal sealed class PlayRig
         {
             Ar = parts.Ar;
             Tracking = parts.Tracking;
+            Photo = parts.Photo;
         }
         else
         {
             Controller.Ar = null;
             Controller.ArDecoration = null;
+            Controller.ArPhoto = null;
         }
     }
 }

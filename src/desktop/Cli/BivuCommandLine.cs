@@ -18,6 +18,7 @@ public static class BivuCommandLine
         root.Subcommands.Add(LanCommands.Host(output));
         root.Subcommands.Add(LanCommands.Join(output));
         root.Subcommands.Add(LanCommands.SelfTest(output));
+        root.Subcommands.Add(FamilyCommand.Create(output, error));
         return root;
     }
 

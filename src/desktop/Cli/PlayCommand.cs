@@ -80,6 +80,9 @@ public static class PlayCommand
             },
         };
 
+        /// <summary>The family scene's options.</summary>
+        public FamilyPlayOptions Family { get; } = new();
+
         /// <summary>Adds every option to a command, with the checks that span several of them.</summary>
         public void AddTo(Command command)
         {
@@ -89,6 +92,7 @@ public static class PlayCommand
             command.Options.Add(AllFeatures);
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
+            Family.AddTo(command);
             command.Validators.Add(r =>
             {
                 if (r.GetResult(Frames) is { Implicit: false } && r.GetResult(Screenshot) is null)
@@ -113,6 +117,10 @@ public static class PlayCommand
                 AllFeatures = result.GetValue(AllFeatures),
                 ScreenshotPath = result.GetValue(Screenshot),
                 Frames = result.GetValue(Frames) ?? 30,
+                FamilyOrigin = result.GetValue(Family.Origin),
+                TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
+                SignInUser = result.GetValue(Family.SignIn),
+                HandsPath = result.GetValue(Family.Hands),
             };
         }
     }
@@ -144,7 +152,8 @@ public static class PlayCommand
             && height is >= MinSide and <= MaxSide;
     }
 
-    private static string? NonBlank(ArgumentResult r, string message)
+    /// <summary>The option's value, or an error with the message when it is blank or holds a NUL.</summary>
+    internal static string? NonBlank(ArgumentResult r, string message)
     {
         string value = r.Tokens[0].Value;
         if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)

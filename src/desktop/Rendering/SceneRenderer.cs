@@ -24,9 +24,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuCache cache;
     private readonly DesktopFontMetrics fonts;
     private readonly List<Camera> screenCameras = new();
+    private readonly TextWriter error;
+
+    /// <summary>Camera pictures asked for by the game, drawn after the frame's cameras.</summary>
+    public GpuCameraCapture Captures { get; } = new();
 
     public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error)
     {
+        this.error = error;
         this.device = device;
         this.fonts = fonts;
         painter = new UiPainter(device);
@@ -54,7 +59,7 @@ internal sealed class SceneRenderer : IDisposable
             RenderTarget2D? target = cache.Target(camera.TargetTexture, out bool fresh);
             if (target is not null)
             {
-                DrawCamera(camera, view, target, fresh);
+                DrawCamera(camera, view, target, fresh, camera.ProjectionMatrix);
             }
         }
 
@@ -62,10 +67,15 @@ internal sealed class SceneRenderer : IDisposable
         device.Clear(XnaColor.Black);
         for (int i = 0; i < screenCameras.Count; i++)
         {
-            DrawCamera(screenCameras[i], view, null, fresh: false);
+            DrawCamera(screenCameras[i], view, null, fresh: false, screenCameras[i].ProjectionMatrix);
         }
 
         device.SetRenderTarget(null);
+        if (Captures.HasPending)
+        {
+            Captures.Serve(engine, this, view);
+        }
+
         InputField? focused = FocusedField(engine);
         painter.Begin();
         IReadOnlyList<Canvas> canvases = view.Canvases;
@@ -103,7 +113,26 @@ internal sealed class SceneRenderer : IDisposable
         return field is { IsFocused: true, IsActiveAndEnabled: true } ? field : null;
     }
 
-    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh)
+    /// <summary>Films the camera once more into a target of the picture's size and reads the pixels back, top row first.</summary>
+    internal CapturedPicture? Picture(Camera camera, RenderView view, int width, int height)
+    {
+        try
+        {
+            using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24);
+            DrawCamera(camera, view, target, fresh: true, camera.ProjectionFor((float)width / height));
+            device.SetRenderTarget(null);
+            var pixels = new XnaColor[width * height];
+            target.GetData(pixels);
+            return new CapturedPicture(width, height, XnaConvert.OpaqueRgba(pixels));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or OutOfMemoryException or ArgumentException)
+        {
+            error.WriteLine("bivu: the camera picture could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh, System.Numerics.Matrix4x4 projection)
     {
         ClearOptions clear = camera.ClearFlags switch
         {
@@ -119,7 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         Transform t = camera.Transform;
         Matrix viewMatrix = XnaConvert.Xna(camera.ViewMatrix);
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
-        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix));
+        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(projection));
         meshes.SetAmbient(Ambient);
 
         IReadOnlyList<Light> lights = view.Lights;
@@ -159,7 +188,7 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             Material? m = r.Material;
-            EngineColor colour = m?.Color ?? EngineColor.White;
+            EngineColor colour = r.ColorOverride ?? m?.Color ?? EngineColor.White;
             Vector3 emission = m is { EmissionEnabled: true } ? XnaConvert.Rgb(m.EmissionColor) : Vector3.Zero;
             meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
         }

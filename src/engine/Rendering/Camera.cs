@@ -89,17 +89,17 @@ public sealed class Camera : Component
     }
 
     /// <summary>View-to-clip matrix for the target's aspect.</summary>
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 ProjectionMatrix => ProjectionFor(Aspect);
+
+    /// <summary>View-to-clip matrix for a picture of another width-over-height ratio (a capture of the camera's view).</summary>
+    public Matrix4x4 ProjectionFor(float aspect)
     {
-        get
-        {
-            var aspect = Aspect;
-            var near = Math.Max(1e-4f, NearClipPlane);
-            var far = Math.Max(near + 1e-3f, FarClipPlane);
-            return Orthographic
-                ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * aspect, 2f * OrthographicSize, near, far)
-                : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
-        }
+        aspect = float.IsFinite(aspect) && aspect > 0f ? aspect : 1f;
+        var near = Math.Max(1e-4f, NearClipPlane);
+        var far = Math.Max(near + 1e-3f, FarClipPlane);
+        return Orthographic
+            ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * aspect, 2f * OrthographicSize, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
     }
 
     /// <summary>True when the camera draws objects on this layer.</summary>

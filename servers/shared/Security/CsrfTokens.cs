@@ -1,0 +1,62 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Bivu.Servers.Shared.Security;
+
+/// <summary>Synchronizer tokens: one secret GUID per session, handed out masked so no reply repeats a token.</summary>
+public static class CsrfTokens
+{
+    public const string HeaderName = "X-CSRF-TOKEN";
+    private const int SecretBytes = 36;
+    private const int MaskedLength = 96;
+
+    public static string NewSecret() => Guid.NewGuid().ToString("D");
+
+    // Token = base64url(mask ‖ (UTF-8 of secret XOR mask)), 72 bytes → 96 characters.
+    public static string Mask(string secret)
+    {
+        Span<byte> buffer = stackalloc byte[SecretBytes * 2];
+        RandomNumberGenerator.Fill(buffer[..SecretBytes]);
+        Encoding.ASCII.GetBytes(secret, buffer[SecretBytes..]);
+        for (var i = 0; i < SecretBytes; i++) buffer[SecretBytes + i] ^= buffer[i];
+        var token = Base64Url.EncodeToString(buffer);
+        CryptographicOperations.ZeroMemory(buffer);
+        return token;
+    }
+
+    /// <summary>Compares a received token (masked or plain GUID form) with the session's secret in constant time.</summary>
+    public static bool Matches(string? token, string secret)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 256) return false;
+        Span<byte> expected = stackalloc byte[SecretBytes];
+        Span<byte> actual = stackalloc byte[SecretBytes];
+        Span<byte> buffer = stackalloc byte[SecretBytes * 2];
+        try
+        {
+            if (Encoding.ASCII.GetBytes(secret, expected) != SecretBytes) return false;
+            if (token.Length == MaskedLength)
+            {
+                foreach (var c in token)
+                    if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+                if (!Base64Url.TryDecodeFromChars(token, buffer, out var written) || written != buffer.Length) return false;
+                for (var i = 0; i < SecretBytes; i++) actual[i] = (byte)(buffer[i] ^ buffer[SecretBytes + i]);
+            }
+            else if (token.Length == SecretBytes && Guid.TryParseExact(token, "D", out var plain))
+            {
+                Encoding.ASCII.GetBytes(plain.ToString("D"), actual);
+            }
+            else
+            {
+                return false;
+            }
+            return CryptographicOperations.FixedTimeEquals(actual, expected);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(buffer);
+            CryptographicOperations.ZeroMemory(actual);
+            CryptographicOperations.ZeroMemory(expected);
+        }
+    }
+}
