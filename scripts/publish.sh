@@ -38,6 +38,7 @@ mkdir -p "$out"
 # Self-contained, with the unused parts of the .NET libraries trimmed away. Partial trimming trims only the
 # assemblies that declare themselves safe to trim (the framework's, MonoGame's) and keeps ours whole, because the
 # scenes and component methods are found by reflection. Reflection-based JSON stays on, as it is untrimmed.
+# BivuRelease lets the parts of ASP.NET Core nothing uses go too (Directory.Build.targets).
 # The game also gets ahead-of-time compiled code (ReadyToRun), which makes its start about a quarter quicker;
 # a server starts once, so it goes without and stays smaller.
 publish() { # project rid folder ready-to-run(true|false)
@@ -45,7 +46,7 @@ publish() { # project rid folder ready-to-run(true|false)
   dotnet publish "$1" -c Release -r "$2" --self-contained -o "$3" --artifacts-path "$build" -nologo -v q -clp:ErrorsOnly \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true \
     -p:JsonSerializerIsReflectionEnabledByDefault=true -p:PublishReadyToRun="$4" \
-    -p:CopyOutputSymbolsToPublishDirectory=false -p:GenerateDocumentationFile=false -p:BivuCommit="$commit"
+    -p:CopyOutputSymbolsToPublishDirectory=false -p:GenerateDocumentationFile=false -p:BivuCommit="$commit" -p:BivuRelease=true
 }
 
 version_file() { # path program target

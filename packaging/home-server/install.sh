@@ -127,7 +127,7 @@ if [ -f /etc/bivu-home-server.env ]; then
   value=\$(sed -n 's/^BIVU_HOME_POSTGRES=//p' /etc/bivu-home-server.env | tail -n 1 | sed -e 's/^"\(.*\)"\$/\1/')
   if [ -n "\$value" ]; then export BIVU_HOME_POSTGRES="\$value"; fi
 fi
-exec setpriv --reuid="$user" --regid="$user" --clear-groups -- "$prefix/lib/Bivu.Servers.Home" "\$@" --data "$data"
+exec setpriv --reuid="$user" --regid="$user" --clear-groups -- env HOME="$data" "$prefix/lib/Bivu.Servers.Home" "\$@" --data "$data"
 ADMIN
 chmod 755 "$admin"
 

@@ -7,7 +7,8 @@ using Bivu.Release.Tests.Support;
 namespace Bivu.Release.Tests;
 
 /// <summary>bivu-linux-x64.tar.gz unpacked in a temporary folder and started with no .NET anywhere in sight.</summary>
-public sealed partial class GameArchiveTests(LinuxGameArchive archive) : IClassFixture<LinuxGameArchive>
+[Collection(ReleaseArchivesCollection.Name)]
+public sealed partial class GameArchiveTests(ReleaseArchives archives)
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(2);
 
@@ -15,7 +16,7 @@ public sealed partial class GameArchiveTests(LinuxGameArchive archive) : IClassF
     public void UnpackedItTellsItsVersionAndDrawsTheHomePage()
     {
         using var dir = new TempDir("game");
-        archive.UnpackInto(dir.Path);
+        ReleaseArchives.Unpack(archives.Game, dir.Path);
         string game = Path.Combine(dir.Path, "bivu");
         var bare = new WithoutDotnet(dir.Sub("env"));
         using var screen = VirtualScreen.Start();
@@ -64,7 +65,7 @@ public sealed partial class GameArchiveTests(LinuxGameArchive archive) : IClassF
         // A folder name with a space and characters a desktop entry must escape.
         using var dir = new TempDir("menu");
         string unpacked = Path.Combine(dir.Path, "Bivu games $1 \"100%\"");
-        archive.UnpackInto(unpacked);
+        ReleaseArchives.Unpack(archives.Game, unpacked);
         string game = Path.Combine(unpacked, "bivu");
         string home = dir.Sub("home");
 

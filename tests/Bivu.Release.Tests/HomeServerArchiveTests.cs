@@ -9,7 +9,8 @@ using Bivu.Release.Tests.Support;
 namespace Bivu.Release.Tests;
 
 /// <summary>bivu-home-server-linux-x64.tar.gz unpacked and run as a home box runs it, with no .NET in sight.</summary>
-public sealed partial class HomeServerArchiveTests(LinuxHomeServerArchive archive) : IClassFixture<LinuxHomeServerArchive>
+[Collection(ReleaseArchivesCollection.Name)]
+public sealed partial class HomeServerArchiveTests(ReleaseArchives archives)
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(2);
     private const string SystemPath = "/usr/local/sbin:/usr/local/bin:/usr/sbin:/usr/bin:/sbin:/bin";
@@ -18,55 +19,55 @@ public sealed partial class HomeServerArchiveTests(LinuxHomeServerArchive archiv
     public async Task UnpackedItTellsItsVersionAddsAMemberAndServesHttpsOnLoopback()
     {
         using var dir = new TempDir("home-server");
-        archive.UnpackInto(dir.Path);
-        string folder = Path.Combine(dir.Path, "bivu-home-server");
-        string program = Path.Combine(folder, "lib", "Bivu.Servers.Home");
-        string data = Path.Combine(dir.Path, "data");
-        var bare = new WithoutDotnet(dir.Sub("env"));
-        var env = new Dictionary<string, string> { ["HOME"] = dir.Sub("home") };
-
-        (int code, string output, string error) = ProgramRun.Run(bare.Start(program, ["--version"], env), RunTimeout);
-        Assert.True(code == 0, $"--version exited {code}: {output}{error}");
-        Match version = VersionLine().Match(output.Trim());
-        Assert.True(version.Success, "--version printed: " + output);
-        string versionFile = File.ReadAllText(Path.Combine(folder, "VERSION"));
+        using var box = Box.Start(archives, dir);
+        var version = VersionLine().Match(box.Version);
+        Assert.True(version.Success, "--version printed: " + box.Version);
+        string versionFile = File.ReadAllText(Path.Combine(box.Folder, "VERSION"));
         Assert.Contains("Bivu home server " + version.Groups["version"].Value + "\n", versionFile);
         Assert.Contains("commit " + version.Groups["commit"].Value + "\n", versionFile);
 
-        (code, output, error) = ProgramRun.Run(
-            bare.Start(program, ["add-member", "--family", "김씨네", "--user", "minji", "--data", data], env), RunTimeout, input: "별빛-비밀번호\n");
-        Assert.True(code == 0, $"add-member exited {code}: {output}{error}");
-
-        using var server = ProgramRun.Start(bare.Start(program, ["--data", data, "--listen", "127.0.0.1", "--port", "0"], env));
-        string? listening = server.WaitForLine(l => l.StartsWith("Bivu home server listening on https://127.0.0.1:", StringComparison.Ordinal), RunTimeout);
-        string? authorityLine = server.WaitForLine(l => l.StartsWith("Authority certificate", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
-        Assert.True(listening is not null && authorityLine is not null, "the server did not start:\n" + server.Output + server.Error);
-        var origin = new Uri(listening["Bivu home server listening on ".Length..]);
-        string authorityPath = authorityLine[(authorityLine.LastIndexOf(": ", StringComparison.Ordinal) + 2)..];
-
         // The first HTTPS reply, then a whole sign-in, trusting the server's own authority and nothing else.
-        using var authority = X509CertificateLoader.LoadCertificateFromFile(authorityPath);
-        using var client = TrustingOnly(authority, origin);
+        using var authority = X509CertificateLoader.LoadCertificateFromFile(box.AuthorityPath);
+        using var client = TrustingOnly(authority, box.Origin);
         using var csrf = JsonDocument.Parse(await client.GetStringAsync(new Uri("/api/csrf", UriKind.Relative)));
         string header = csrf.RootElement.GetProperty("headerName").GetString()!;
         string token = csrf.RootElement.GetProperty("token").GetString()!;
         using var login = new HttpRequestMessage(HttpMethod.Post, "/api/login")
         {
-            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = "minji", ["password"] = "별빛-비밀번호" }),
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = Box.User, ["password"] = Box.Password }),
         };
         login.Headers.Add(header, token);
         using var loggedIn = await client.SendAsync(login);
         Assert.Equal(HttpStatusCode.OK, loggedIn.StatusCode);
         using var me = JsonDocument.Parse(await client.GetStringAsync(new Uri("/api/me", UriKind.Relative)));
         Assert.Equal("LOCAL_VESK", me.RootElement.GetProperty("hostingMode").GetString());
-        Assert.False(server.HasExited, server.Error);
+        Assert.False(box.Server.HasExited, box.Server.Error);
+    }
+
+    [Fact]
+    public void TheUnpackedGameSignsInToTheUnpackedServerTrustingItsAuthority()
+    {
+        using var dir = new TempDir("family");
+        using var box = Box.Start(archives, dir);
+        ReleaseArchives.Unpack(archives.Game, dir.Sub("game"));
+        using var screen = VirtualScreen.Start();
+        var env = new Dictionary<string, string> { ["HOME"] = dir.Sub("game-home"), ["DISPLAY"] = screen.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+        string[] args =
+        [
+            "--scene", "BivuPrototype", "--origin", box.Origin.GetLeftPart(UriPartial.Authority), "--trust-authority", box.AuthorityPath,
+            "--sign-in", Box.User, "--data-dir", dir.Sub("game-data"),
+        ];
+        using var game = ProgramRun.Start(box.Bare.Start(Path.Combine(dir.Path, "game", "bivu", "bivu"), args, env), input: Box.Password + "\n");
+        string? signedIn = game.WaitForLine(l => l.StartsWith("family sign-in: SIGNED IN", StringComparison.Ordinal), RunTimeout);
+        Assert.True(signedIn is not null, "the game did not sign in:\n" + game.Output + game.Error);
+        Assert.DoesNotContain(Box.Password, game.Output + game.Error, StringComparison.Ordinal);
     }
 
     [RootWithNamespacesFact]
     public void TheInstallScriptCreatesTheUserAndTheDataFolderAndRunsTheFirstStart()
     {
         using var dir = new TempDir("box");
-        archive.UnpackInto(dir.Path);
+        ReleaseArchives.Unpack(archives.HomeServer, dir.Path);
         string folder = Path.Combine(dir.Path, "bivu-home-server");
 
         // The box's system folders are overlays for this one process tree: what install.sh writes lands in the
@@ -89,6 +90,9 @@ public sealed partial class HomeServerArchiveTests(LinuxHomeServerArchive archiv
             "./install.sh --listen 127.0.0.1 --port 18443 --name localhost --name bivu-box.test\n" +
             $"cmp /opt/bivu-home-server/authority.crt '{first}' && echo 'authority kept'\n" +
             "printf 'pw-for-minji\\n' | bivu-home-server add-member --family Kim --user minji\n" +
+            // As the service's user by hand, with root's HOME still set: the server must not need a home of its own.
+            "printf 'pw-for-papa\\n' | setpriv --reuid=bivu-home --regid=bivu-home --clear-groups -- " +
+            "/opt/bivu-home-server/lib/Bivu.Servers.Home add-member --family Kim --user papa --data /var/lib/bivu-home-server\n" +
             "stat -c 'data folder: %U %a' /var/lib/bivu-home-server\n" +
             "stat -c 'authority: %U' /var/lib/bivu-home-server/certs/authority.crt\n" +
             "bivu-home-server --version\n" +
@@ -106,6 +110,7 @@ public sealed partial class HomeServerArchiveTests(LinuxHomeServerArchive archiv
         Assert.Contains("Authority file to carry to each computer and trust there: /opt/bivu-home-server/authority.crt", output);
         Assert.Contains("authority kept", output);
         Assert.Contains("Added minji to family Kim.", output);
+        Assert.Contains("Added papa to family Kim.", output);
         Assert.Contains("data folder: bivu-home 700", output);
         Assert.Contains("authority: bivu-home", output);
         Assert.Matches(VersionLine(), output.Split('\n').First(l => l.StartsWith("0.", StringComparison.Ordinal)));
@@ -118,6 +123,67 @@ public sealed partial class HomeServerArchiveTests(LinuxHomeServerArchive archiv
         Assert.Contains("\nProtectSystem=strict\n", unit);
         Assert.Contains("\nCapabilityBoundingSet=\n", unit);
         Assert.DoesNotContain("@", unit.Replace("@system-service", "", StringComparison.Ordinal));
+    }
+
+    /// <summary>The unpacked home server with one member, serving on a free port of 127.0.0.1 with no .NET in sight.</summary>
+    private sealed class Box : IDisposable
+    {
+        public const string User = "minji";
+        public const string Password = "별빛-비밀번호";
+
+        private Box(string folder, WithoutDotnet bare, string version, ProgramRun server, Uri origin, string authorityPath)
+        {
+            Folder = folder;
+            Bare = bare;
+            Version = version;
+            Server = server;
+            Origin = origin;
+            AuthorityPath = authorityPath;
+        }
+
+        public string Folder { get; }
+
+        public WithoutDotnet Bare { get; }
+
+        /// <summary>What --version printed.</summary>
+        public string Version { get; }
+
+        public ProgramRun Server { get; }
+
+        public Uri Origin { get; }
+
+        public string AuthorityPath { get; }
+
+        public static Box Start(ReleaseArchives archives, TempDir dir)
+        {
+            ReleaseArchives.Unpack(archives.HomeServer, dir.Path);
+            string folder = Path.Combine(dir.Path, "bivu-home-server");
+            string program = Path.Combine(folder, "lib", "Bivu.Servers.Home");
+            string data = Path.Combine(dir.Path, "data");
+            var bare = new WithoutDotnet(dir.Sub("env"));
+            var env = new Dictionary<string, string> { ["HOME"] = dir.Sub("home") };
+
+            (int code, string version, string error) = ProgramRun.Run(bare.Start(program, ["--version"], env), RunTimeout);
+            Assert.True(code == 0, $"--version exited {code}: {version}{error}");
+            (code, string output, error) = ProgramRun.Run(
+                bare.Start(program, ["add-member", "--family", "김씨네", "--user", User, "--data", data], env), RunTimeout, input: Password + "\n");
+            Assert.True(code == 0, $"add-member exited {code}: {output}{error}");
+
+            var server = ProgramRun.Start(bare.Start(program, ["--data", data, "--listen", "127.0.0.1", "--port", "0"], env));
+            string? listening = server.WaitForLine(l => l.StartsWith("Bivu home server listening on https://127.0.0.1:", StringComparison.Ordinal), RunTimeout);
+            string? authority = server.WaitForLine(l => l.StartsWith("Authority certificate", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+            if (listening is null || authority is null)
+            {
+                string said = server.Output + server.Error;
+                server.Dispose();
+                Assert.Fail("the server did not start:\n" + said);
+            }
+
+            return new Box(folder, bare, version.Trim(), server, new Uri(listening["Bivu home server listening on ".Length..]),
+                authority[(authority.LastIndexOf(": ", StringComparison.Ordinal) + 2)..]);
+        }
+
+        public void Dispose() => Server.Dispose();
     }
 
     [GeneratedRegex(@"^(?<version>\d+\.\d+\.\d+)\+(?<commit>[0-9a-f]{12}(-dirty)?)$")]
