@@ -25,11 +25,7 @@ public sealed partial class GameArchiveTests(ReleaseArchives archives)
         // The version and the commit, the same as in the archive's VERSION file.
         (int code, string output, string error) = ProgramRun.Run(bare.Start(Path.Combine(game, "bivu"), ["--version"], env), RunTimeout);
         Assert.True(code == 0, $"--version exited {code}: {output}{error}");
-        Match version = VersionLine().Match(output.Trim());
-        Assert.True(version.Success, "--version printed: " + output);
-        string versionFile = File.ReadAllText(Path.Combine(game, "VERSION"));
-        Assert.Contains("Bivu " + version.Groups["version"].Value + "\n", versionFile);
-        Assert.Contains("commit " + version.Groups["commit"].Value + "\n", versionFile);
+        VersionText.AgreesWithFile(output, Path.Combine(game, "VERSION"), "Bivu");
 
         string shot = Path.Combine(dir.Path, "home.png");
         string data = dir.Sub("data");
@@ -110,9 +106,6 @@ public sealed partial class GameArchiveTests(ReleaseArchives archives)
 
         Assert.False(running.HasExited, "the game closed by itself: " + running.Error);
     }
-
-    [GeneratedRegex(@"^(?<version>\d+\.\d+\.\d+)\+(?<commit>[0-9a-f]{12}(-dirty)?)$")]
-    private static partial Regex VersionLine();
 
     // xwininfo lists each window as: 0x600008 "title": ("instance" "class")  420x840+0+0  +0+0
     [GeneratedRegex(@"^\s*(?<id>0x[0-9a-f]+) .*\(""bivu"" ""bivu""\)", RegexOptions.Multiline)]

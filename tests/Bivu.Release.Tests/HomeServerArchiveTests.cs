@@ -20,11 +20,7 @@ public sealed partial class HomeServerArchiveTests(ReleaseArchives archives)
     {
         using var dir = new TempDir("home-server");
         using var box = Box.Start(archives, dir);
-        var version = VersionLine().Match(box.Version);
-        Assert.True(version.Success, "--version printed: " + box.Version);
-        string versionFile = File.ReadAllText(Path.Combine(box.Folder, "VERSION"));
-        Assert.Contains("Bivu home server " + version.Groups["version"].Value + "\n", versionFile);
-        Assert.Contains("commit " + version.Groups["commit"].Value + "\n", versionFile);
+        VersionText.AgreesWithFile(box.Version, Path.Combine(box.Folder, "VERSION"), "Bivu home server");
 
         // The first HTTPS reply, then a whole sign-in, trusting the server's own authority and nothing else.
         using var authority = X509CertificateLoader.LoadCertificateFromFile(box.AuthorityPath);
@@ -113,7 +109,7 @@ public sealed partial class HomeServerArchiveTests(ReleaseArchives archives)
         Assert.Contains("Added papa to family Kim.", output);
         Assert.Contains("data folder: bivu-home 700", output);
         Assert.Contains("authority: bivu-home", output);
-        Assert.Matches(VersionLine(), output.Split('\n').First(l => l.StartsWith("0.", StringComparison.Ordinal)));
+        Assert.Matches(VersionText.Line(), output.Split('\n').First(l => l.StartsWith("0.", StringComparison.Ordinal)));
         Assert.Contains("unit verified", output);
 
         // The service as installed: its own user, the box's options, nothing left to fill in.
@@ -126,33 +122,11 @@ public sealed partial class HomeServerArchiveTests(ReleaseArchives archives)
     }
 
     /// <summary>The unpacked home server with one member, serving on a free port of 127.0.0.1 with no .NET in sight.</summary>
-    private sealed class Box : IDisposable
+    /// <param name="Version">What --version printed.</param>
+    private sealed record Box(string Folder, WithoutDotnet Bare, string Version, ProgramRun Server, Uri Origin, string AuthorityPath) : IDisposable
     {
         public const string User = "minji";
         public const string Password = "별빛-비밀번호";
-
-        private Box(string folder, WithoutDotnet bare, string version, ProgramRun server, Uri origin, string authorityPath)
-        {
-            Folder = folder;
-            Bare = bare;
-            Version = version;
-            Server = server;
-            Origin = origin;
-            AuthorityPath = authorityPath;
-        }
-
-        public string Folder { get; }
-
-        public WithoutDotnet Bare { get; }
-
-        /// <summary>What --version printed.</summary>
-        public string Version { get; }
-
-        public ProgramRun Server { get; }
-
-        public Uri Origin { get; }
-
-        public string AuthorityPath { get; }
 
         public static Box Start(ReleaseArchives archives, TempDir dir)
         {
@@ -185,9 +159,6 @@ public sealed partial class HomeServerArchiveTests(ReleaseArchives archives)
 
         public void Dispose() => Server.Dispose();
     }
-
-    [GeneratedRegex(@"^(?<version>\d+\.\d+\.\d+)\+(?<commit>[0-9a-f]{12}(-dirty)?)$")]
-    private static partial Regex VersionLine();
 
     private static HttpClient TrustingOnly(X509Certificate2 authority, Uri origin)
     {
