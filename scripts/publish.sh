@@ -46,7 +46,7 @@ publish() { # project rid folder ready-to-run(true|false)
   dotnet publish "$1" -c Release -r "$2" --self-contained -o "$3" --artifacts-path "$build" -nologo -v q -clp:ErrorsOnly \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true \
     -p:JsonSerializerIsReflectionEnabledByDefault=true -p:PublishReadyToRun="$4" \
-    -p:CopyOutputSymbolsToPublishDirectory=false -p:GenerateDocumentationFile=false -p:BivuCommit="$commit" -p:BivuRelease=true
+    -p:GenerateDocumentationFile=false -p:BivuCommit="$commit" -p:BivuRelease=true
 }
 
 version_file() { # path program target
