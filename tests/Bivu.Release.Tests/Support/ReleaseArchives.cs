@@ -45,8 +45,9 @@ public sealed class ReleaseArchives : IDisposable
     {
         string output = Path.Combine(folder.Path, target);
         string build = Path.Combine(folder.Path, "build-" + target);
-        var info = new ProcessStartInfo(Path.Combine(Repository.Root, "scripts", "publish.sh")) { WorkingDirectory = Repository.Root };
-        foreach (string a in new[] { "--only", target, "--out", output, "--build-dir", build })
+        // At the lowest priority: the build runs beside the other test projects, whose window tests keep time.
+        var info = new ProcessStartInfo("nice") { WorkingDirectory = Repository.Root };
+        foreach (string a in new[] { "-n", "19", Path.Combine(Repository.Root, "scripts", "publish.sh"), "--only", target, "--out", output, "--build-dir", build })
         {
             info.ArgumentList.Add(a);
         }
