@@ -36,6 +36,22 @@ public sealed class LookTests
     }
 
     [Fact]
+    public void InAFriendMatchTheSecondBodyIsAFriendsMintBivuAndTheCoachComesBackForTheDuel()
+    {
+        var rig = new PlayRig();
+        Assert.True(rig.Driver.Click("게임 로비"));
+        Assert.True(rig.Coach.Friend);
+        Assert.False(rig.Coach.Coach);
+        Assert.Equal(BivuProceduralVisual.FriendColour, Body(rig.Coach));
+        Assert.Null(rig.Coach.GameObject.FindDescendant("Coach Headband"));
+        Assert.Equal(BivuCompanionPlayController.FriendStage, rig.Driver.AnchorsOf("Companion stage frame"));
+
+        Assert.True(rig.Driver.Click("AI 코치"));
+        Assert.Equal(BivuProceduralVisual.CoachColour, Body(rig.Coach));
+        Assert.NotNull(rig.Coach.GameObject.FindDescendant("Coach Headband"));
+    }
+
+    [Fact]
     public void AVolleyballRallyFilmsBothPlayersAndEachPortraitShowsItsOwnHalf()
     {
         var rig = new ChallengeRig(openAll: true);
