@@ -117,6 +117,11 @@ public sealed partial class BivuChallengeScreens
             gridCaptions[t].RectTransform.SetAnchors(0.04f, 0.03f, 0.96f, 0.36f);
             gridImages[t] = gridButtons[t].GameObject.GetComponent<Image>()!;
             gridPictures[t] = PlayPicture.Add(gridButtons[t].Transform, "Tile picture", 0.14f, 0.38f, 0.86f, 0.96f);
+
+            // An empty workshop place is white on the pale page: its edge shows where it is.
+            gridEdges[t] = PlayUi.Edge(gridButtons[t].GameObject.RectTransform);
+            gridEdges[t].Transform.SetSiblingIndex(0);
+            gridEdges[t].Enabled = false;
         }
 
         PlaceSpiritGrid();

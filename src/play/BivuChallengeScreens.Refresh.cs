@@ -224,6 +224,7 @@ public sealed partial class BivuChallengeScreens
                 gridButtons[t].GameObject.RectTransform.SetAnchors(x, y, x + 0.325f, y + 0.325f);
                 PlayUi.SetShown(gridButtons[t].GameObject, true);
                 gridImages[t].Color = SpiritRowColours[t / 3];
+                gridEdges[t].Enabled = false;
                 gridCaptions[t].Content = SpiritTiles[t];
                 gridCaptions[t].RectTransform.SetAnchors(0.04f, 0.03f, 0.96f, 0.36f);
                 ShowSpirit(gridPictures[t], t);
@@ -258,6 +259,11 @@ public sealed partial class BivuChallengeScreens
             }
 
             gridImages[t].Color = colour >= 0 ? WorkshopColours[colour] : Color.White;
+            if (gridEdges[t].Enabled != colour < 0)
+            {
+                gridEdges[t].Enabled = colour < 0;
+            }
+
             gridCaptions[t].Content = colour >= 0 ? PropPlaced : PropEmpty;
             PlayUi.Place(gridCaptions[t].RectTransform, 0.04f, 0.03f, 0.96f, colour >= 0 ? 0.36f : 0.97f);
             if (colour >= 0)

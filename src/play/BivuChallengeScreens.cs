@@ -43,6 +43,7 @@ public sealed partial class BivuChallengeScreens
     private readonly PlayPicture[] choicePictures = new PlayPicture[3];
     private readonly PlayPicture[] goalPictures = new PlayPicture[3];
     private readonly PlayPicture[] gridPictures = new PlayPicture[9];
+    private readonly Image[] gridEdges = new Image[9];
     private PlayPicture hintPicture = null!;
     private PlayPicture cluePicture = null!;
     private CompanionChallengeKind? choicesLaidFor;
