@@ -109,7 +109,6 @@ public static class PlayUi
         view.Statement = statement;
         view.Panel = panel.GameObject;
         view.Body = Label(panel, "Privacy statement text", "", 0.06f, 0.16f, 0.94f, 0.89f, 15, TextAnchor.UpperLeft, false, font);
-        view.Body.ResizeTextMinSize = 10;
         view.PageLabel = Label(panel, "Privacy statement page", "", 0.36f, 0.03f, 0.64f, 0.13f, 14, TextAnchor.MiddleCenter, false, font);
         view.PreviousButton = Action(panel, "이전", 0.04f, 0.03f, 0.34f, 0.13f, view.Previous, Blue, font);
         view.NextButton = Action(panel, "다음", 0.66f, 0.03f, 0.96f, 0.13f, view.Next, Blue, font);

@@ -85,6 +85,12 @@ public sealed class PageTour : Component
         yield return Keep("ar-notice");
         yield return Click("개인정보");
         yield return Keep("privacy-statement");
+        for (var more = 2; Engine.FindObject("다음")?.GetComponent<Button>() is { Interactable: true }; more++)
+        {
+            yield return Click("다음");
+            yield return Keep("privacy-statement-" + more);
+        }
+
         yield return Click("닫기");
         yield return Click("안내 확인 · AR 시작");
         yield return Wait(SettleFrames);
