@@ -11,10 +11,13 @@ namespace Bivu.Ar;
 /// Lifecycle: enable → subscribe, AR off; late update → place or hide; pause or focus loss → AR off;
 /// disable → unsubscribe, AR off.
 /// </summary>
-public sealed class BivuCompanionArController : Component
+public sealed class BivuCompanionArController : Component, IArPhotoSubject
 {
     /// <summary>The printed marker's reference image name.</summary>
     public const string MarkerName = "BIVU_VESK_V1";
+
+    /// <summary>The scene context of the marker anchor, which belongs to this device alone.</summary>
+    public const string AnchorContext = "BivuCompanionPlay/local-ar";
 
     /// <summary>Status while AR is off.</summary>
     public const string OffStatus = "화면 놀이 · 카메라 없이 할 수 있어요";
@@ -82,6 +85,14 @@ public sealed class BivuCompanionArController : Component
 
     /// <summary>One Korean line saying what the player should do.</summary>
     public string Status { get; private set; } = OffStatus;
+
+    bool IArPhotoSubject.ViewOn => Requested;
+
+    bool IArPhotoSubject.OnMarker => Requested && Tracking;
+
+    string IArPhotoSubject.SceneContext => AnchorContext;
+
+    string? IArPhotoSubject.SharedAnchorId => null;
 
     /// <summary>Turns AR on; needs the AR objects, the tracking service and the character root.</summary>
     public void StartAr()

@@ -84,7 +84,7 @@ public class CompanionPlayScene : ISceneDefinition
 
         var (ar, arDecoration, service) = BuildAr(engine);
         var photo = ar.GameObject.AddComponent<ArPhotoCapture>();
-        photo.Ar = ar;
+        photo.Subject = ar;
         photo.ArCamera = ar.ArObjects!.GetComponentInChildren<Camera>(includeInactive: true);
         photo.DataDirectory = context.Options.DataDirectory;
 
