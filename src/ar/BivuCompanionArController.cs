@@ -40,6 +40,12 @@ public sealed class BivuCompanionArController : Component, IArPhotoSubject
     /// <summary>Status while the companion stands on the marker.</summary>
     public const string TrackingStatus = "AR 놀이 · 이 기기에서만 보이는 비렌";
 
+    /// <summary>How far above the marker the character root stands, metres.</summary>
+    public const float LiftMeters = 0.08f;
+
+    /// <summary>The character root's scale on the marker (the body is about one unit tall).</summary>
+    public const float CompanionScale = 0.2f;
+
     internal const float MarkerSide = 0.12f;
     internal const float SizeTolerance = 0.001f;
 
@@ -231,11 +237,11 @@ public sealed class BivuCompanionArController : Component, IArPhotoSubject
         // A product applies its right rotation first: the basis correction in the image's own frame, then its pose.
         var r = Quaternion.Normalize(selected.Rotation) * ImageToMarker;
         var up = Vector3.Transform(Vector3.UnitY, r);
-        var position = selected.Position + Vector3.Transform(new Vector3(0, 0.08f, 0), r);
+        var position = selected.Position + Vector3.Transform(new Vector3(0, LiftMeters, 0), r);
         var root = CharacterRoot!.Transform;
         root.Position = position;
         root.Rotation = r;
-        root.LocalScale = new Vector3(0.2f);
+        root.LocalScale = new Vector3(CompanionScale);
 
         var toRoot = position - cameraPosition;
         var d = toRoot - Vector3.Dot(toRoot, up) * up;

@@ -40,6 +40,7 @@ public sealed class WebcamArTests
         Assert.True(normal.Y > 0.6f && normal.Z < 0, $"the sheet's face looks up and back at the camera: {normal}");
         var root = h.Find("AR companion").Transform.Position;
         Assert.Equal(marker.Position + normal * 0.08f, root, new Near(0.004f));
+        Assert.Equal(marker.Position, h.Find("AR Bivu").Transform.Position, new Near(0.004f)); // its feet on the paper
     }
 
     [Fact]
