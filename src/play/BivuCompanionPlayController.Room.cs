@@ -235,7 +235,6 @@ public sealed partial class BivuCompanionPlayController
         if (arHelp is not null)
         {
             arHelp.Content = ArHelp;
-            SetActive(arHelp.GameObject, ar && ArHelp.Length > 0);
         }
 
         if (homePage is not null)
@@ -243,6 +242,10 @@ public sealed partial class BivuCompanionPlayController
             SetButtonCaption(homePage.Transform, "AR", ar ? ArOnCaption : ArOffCaption);
         }
     }
+
+    // The key help shows under the AR view while AR is on, except while a photo's result covers that band.
+    private void ShowArHelp() =>
+        SetActive(arHelp?.GameObject, arShown == true && ArHelp.Length > 0 && photoPanel is not { ResultShown: true });
 
     // Detaches a picture from the camera filming into it, then frees its memory.
     private static void ReleaseTarget(Camera? camera, ref RenderTexture? texture)

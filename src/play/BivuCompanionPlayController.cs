@@ -227,7 +227,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
         // The AR view has a frame of its own on the page, so the room and the page's texts stay where they are.
         PlaceStage();
-        TickPhoto();
+        ShowArHelp();
         if (arStatus is not null)
         {
             arStatus.Content = ArStatusNote ?? (Ar is null ? ScreenPlay : Ar.Status);

@@ -52,7 +52,7 @@ public sealed class LocalArTests
         Assert.Equal(BivuCompanionArController.TrackingStatus, rig.Ar.Status);
         Assert.True(rig.Root.ActiveSelf);
         var root = rig.Root.Transform;
-        Assert.Equal(new Vector3(0, BivuCompanionArController.StandLift, 0), root.LocalPosition, new Close(1e-4f));
+        Assert.Equal(new Vector3(0, 0.08f, 0), root.LocalPosition, new Close(1e-4f));
         Assert.Equal(new Vector3(0.2f), root.LocalScale);
         Assert.Equal(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitY, root.LocalRotation), new Close(1e-4f));
 
@@ -72,7 +72,7 @@ public sealed class LocalArTests
         Assert.True(rig.Ar.Tracking);
         var up = Vector3.Transform(Vector3.UnitY, rig.Root.Transform.LocalRotation);
         Assert.Equal(MathF.Cos(MathF.PI / 6), up.Y, 3);
-        Assert.Equal(BivuCompanionArController.StandLift * up, rig.Root.Transform.LocalPosition, new Close(1e-4f));
+        Assert.Equal(0.08f * up, rig.Root.Transform.LocalPosition, new Close(1e-4f));
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class LocalArTests
         Assert.True(rig.Ar.Tracking);
         var root = rig.Root.Transform;
         Assert.Equal(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, root.LocalRotation), new Close(1e-4f));
-        Assert.Equal(new Vector3(0.1f, BivuCompanionArController.StandLift, 0.05f), root.LocalPosition, new Close(1e-4f));
+        Assert.Equal(new Vector3(0.1f, 0.08f, 0.05f), root.LocalPosition, new Close(1e-4f));
 
         var front = Vector3.TransformNormal(-Vector3.UnitZ, rig.Visual.Transform.LocalToWorldMatrix);
         var toCamera = rig.Service.CameraPosition - root.LocalPosition;
@@ -115,7 +115,7 @@ public sealed class LocalArTests
 
         var root = rig.Root.Transform;
         Assert.Equal(normal, Vector3.Transform(Vector3.UnitY, root.Rotation), new Close(1e-4f));
-        Assert.Equal(image.Position + BivuCompanionArController.StandLift * normal, root.Position, new Close(1e-4f));
+        Assert.Equal(image.Position + 0.08f * normal, root.Position, new Close(1e-4f));
 
         var body = rig.Visual.Transform.Rotation;
         Assert.Equal(normal, Vector3.Transform(Vector3.UnitY, body), new Close(1e-3f));

@@ -131,6 +131,7 @@ public static class PlayCommand
             (int width, int height) = result.GetValue(Size) ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
             string? dataDir = result.GetValue(DataDirectory);
             string? pageShots = result.GetValue(PageShots);
+            var camera = Camera.Read(result);
             return new DesktopOptions
             {
                 Scene = pageShots is null ? result.GetValue(Scene) ?? SceneCatalog.DefaultScene : PageTourScene.SceneName,
@@ -146,9 +147,9 @@ public static class PlayCommand
                 TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
                 SignInUser = result.GetValue(Family.SignIn),
                 HandsPath = result.GetValue(Family.Hands),
-                Camera = result.GetResult(Camera.Device) is null ? null : result.GetValue(Camera.Device) ?? "",
-                CameraFov = result.GetValue(Camera.Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
-                CameraCalibration = result.GetValue(Camera.Calibration) is { } file ? Path.GetFullPath(file) : null,
+                Camera = camera.Device,
+                CameraFov = camera.Fov,
+                CameraCalibration = camera.Calibration,
             };
         }
     }
