@@ -20,9 +20,17 @@ public sealed class PageWindowTests
         string dataRoot = Path.Combine(Path.GetTempPath(), "bivu-pages-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // One program run per size and build, side by side; each visits every page once. The development build
-            // adds the device check itself, which the release build never starts.
-            var runs = sizes.SelectMany(size => new[] { false, true }.Select(dev => Task.Run(() =>
+            // One program run per size and build, the three sizes side by side, the release build first; each visits
+            // every page once. The development build adds the device check itself, which the release build never starts.
+            var runs = new List<Task<((int W, int H), string, (int, string, string))>>();
+            foreach (bool dev in new[] { false, true })
+            {
+                var batch = sizes.Select(size => Tour(size, dev)).ToArray();
+                Task.WaitAll(batch);
+                runs.AddRange(batch);
+            }
+
+            Task<((int W, int H), string, (int, string, string))> Tour((int W, int H) size, bool dev) => Task.Run(() =>
             {
                 string name = size.W + "x" + size.H + (dev ? "-dev" : "");
                 string folder = Path.Combine(root, name);
@@ -34,8 +42,7 @@ public sealed class PageWindowTests
                 string[] args = ["--page-shots", folder, "--size", size.W + "x" + size.H, "--data-dir", Path.Combine(dataRoot, name)];
                 var result = dev ? DesktopProcess.RunDevelopment(args) : DesktopProcess.Run(args);
                 return (size, folder, result);
-            }))).ToArray();
-            Task.WaitAll(runs);
+            });
 
             var problems = new List<string>();
             foreach (var run in runs)
