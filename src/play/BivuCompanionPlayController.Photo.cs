@@ -25,7 +25,7 @@ public sealed partial class BivuCompanionPlayController
     {
         if (homePage is not null && ArPhoto is not null)
         {
-            photoPanel = ArPhotoPanel.Build(GameObject, ArPhoto, homePage.Transform, (0.72f, InHome(0.474f), 0.98f, InHome(0.53f)), root, Font, (0.02f, 0.468f, 0.98f, ArStage.Y1));
+            photoPanel = ArPhotoPanel.Build(GameObject, ArPhoto, homePage.Transform, (0.72f, InHome(0.474f), 0.98f, InHome(0.53f)), root, Font, (0.01f, 0.462f, 0.99f, ArStage.Y1 + 0.006f));
             photoPanel.Offered = () => page == HomePage;
         }
     }
