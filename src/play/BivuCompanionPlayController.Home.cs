@@ -28,6 +28,7 @@ public sealed partial class BivuCompanionPlayController
     private Text? playStatus;
     private Text? collectionText;
     private RectTransform? xpFill;
+    private bool arWasRequested;
 
     internal Text? Speech => speech;
 
@@ -201,6 +202,19 @@ public sealed partial class BivuCompanionPlayController
                 button.Interactable = value;
             }
         }
+    }
+
+    // The marker request only makes sense while AR runs; however AR ended (its button, a page, the system), the
+    // line goes back to the everyday greeting.
+    private void ForgetMarkerLineWhenArEnds()
+    {
+        var requested = Ar is { Requested: true };
+        if (arWasRequested && !requested && speech is not null && speech.Content == NeedMarker)
+        {
+            speech.Content = FirstSpeech;
+        }
+
+        arWasRequested = requested;
     }
 
     private void SetSpeech(string text)

@@ -205,6 +205,7 @@ public sealed partial class BivuCompanionPlayController : Component
         PollFriends();
         TickPlay(Engine.Time.UnscaledDeltaTime);
         var arShowing = page == HomePage && Ar is { Requested: true };
+        ForgetMarkerLineWhenArEnds();
         var friendStage = FriendStageVisible();
         SetActive(garden?.GameObject, !VolleyballRunning());
         var stageShown = !arShowing && friendStage && page != ChallengePage;
