@@ -159,8 +159,7 @@ public sealed partial class BivuCompanionPlayController
 
     private void BuildNotice(Transform root)
     {
-        var rect = Panel(root, "AR safety notice", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
-        rect.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var rect = PlayUi.Dialog(root, "AR safety notice", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
         var panel = rect;
         Label(panel, "AR notice title", "AR로 비렌 만나기", 0.06f, 0.88f, 0.94f, 0.97f, 24, TextAnchor.MiddleCenter, true);
         Label(panel, "AR notice text", NoticeText, 0.06f, 0.3f, 0.94f, 0.87f, 17, TextAnchor.MiddleCenter, false);

@@ -53,8 +53,7 @@ public sealed partial class BivuCompanionPlayController
         photoResult = result.GameObject;
         photoResult.SetActive(false);
 
-        var consent = Panel(root, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, Ivory);
-        consent.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var consent = PlayUi.Dialog(root, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, Ivory);
         Label(consent, "AR photo consent title", "사진을 찍을까요?", 0.06f, 0.8f, 0.94f, 0.95f, 22, TextAnchor.MiddleCenter, true);
         Label(consent, "AR photo consent text", PhotoConsentText, 0.06f, 0.27f, 0.94f, 0.8f, 15, TextAnchor.MiddleCenter, false);
         Action(consent, "찍지 않을래요", 0.05f, 0.05f, 0.48f, 0.22f, () => AnswerPhoto(false), Color.White);

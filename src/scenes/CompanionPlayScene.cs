@@ -22,6 +22,15 @@ public class CompanionPlayScene : ISceneDefinition
     /// <summary>The layer the AR camera films.</summary>
     public const int ArLayer = 29;
 
+    /// <summary>
+    /// The AR notice on this computer: the marker is a simulated one on a table drawn by the game, so no camera and
+    /// no phone AR service take part, and nothing leaves the computer.
+    /// </summary>
+    public const string SimulatedMarkerNotice = "주변을 먼저 살펴봐요.\n보호자와 함께 멈춰서 놀아요.\n\n"
+        + "이 컴퓨터에서는 화면 속 탁자 위의\n가상 마커에서 비렌을 만나요.\n"
+        + "카메라는 쓰지 않고, 모든 것이\n이 컴퓨터 안에서만 처리돼요.\n\n"
+        + "화살표 키로 마커를 움직이고 M 키로 숨겨요.\nAR이 안 되어도 화면 놀이는 계속할 수 있어요.";
+
     private readonly string page;
     private readonly bool startAr;
 
@@ -99,6 +108,9 @@ public class CompanionPlayScene : ISceneDefinition
         controller.Ar = ar;
         controller.ArPhoto = photo;
         controller.StartPage = page;
+        controller.NoticeText = SimulatedMarkerNotice;
+        controller.ArPrivacyUrl = "";
+        controller.ArTermsUrl = "";
         controller.Report = context.Error.WriteLine;
         if (startAr)
         {
