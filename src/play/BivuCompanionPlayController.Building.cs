@@ -111,7 +111,8 @@ public sealed partial class BivuCompanionPlayController
         var root = safeArea;
         roomBackground = Panel(root, "Room background", 0, 0.1f, 1, 1, Ivory).GameObject;
 
-        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.05f, 0.94f, 0.95f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
+        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.05f, 0.94f, 0.58f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
+        BuildHeaderExtras(root);
         summary = Label(root, "Practice summary", "", 0.05f, 0.895f, 0.95f, 0.94f, 15, TextAnchor.MiddleLeft, false);
         saveLine = Label(root, "Save information", "", 0.05f, 0.865f, 0.95f, 0.895f, 11, TextAnchor.MiddleCenter, false);
 
@@ -130,6 +131,8 @@ public sealed partial class BivuCompanionPlayController
             StageCamera.TargetTexture = stageTexture;
         }
 
+        duelHealth = BivuDuelHealth.Build(stageObject.RectTransform);
+
         BuildHome(root);
         BuildBattle(root);
         BuildCollection(root);
@@ -142,9 +145,11 @@ public sealed partial class BivuCompanionPlayController
         NavigationButton(navigation, 2, "게임 로비", Blue, () => Show(FriendsPage));
         NavigationButton(navigation, 3, "내 방", Color.FromBytes(255, 224, 138), () => Show(CollectionPage));
 
+        BuildCelebration(root);
         BuildNotice(root);
         BuildPhoto(root);
         BuildPrivacyStatement(root);
+        BuildSoundPanel(root);
         UpdateSafeArea();
     }
 

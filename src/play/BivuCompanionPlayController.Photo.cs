@@ -1,5 +1,6 @@
 using Bivu.Ar;
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Notice;
 
@@ -118,6 +119,11 @@ public sealed partial class BivuCompanionPlayController
         {
             shownPhotoVersion = photo.Version;
             photoShownAt = now;
+            if (photo.State == ArPhotoState.Saved)
+            {
+                Play(SoundCue.Shutter);
+            }
+
             photoMessage.Content = photo.Message;
             photoImage.Texture = photo.State == ArPhotoState.Saved ? photo.Preview : null;
             if (photo.Preview is { } preview && photoImage.GetComponent<AspectRatioFitter>() is { } fitter)

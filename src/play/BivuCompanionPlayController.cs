@@ -101,6 +101,9 @@ public sealed partial class BivuCompanionPlayController : Component
     /// <summary>Decoration holder of the AR companion.</summary>
     public BivuCompanionDecoration? ArDecoration { get; set; }
 
+    /// <summary>The cookie held up to the stage companion during "간식 놀이".</summary>
+    public BivuCompanionSnack? Snack { get; set; }
+
     /// <summary>The local AR companion controller.</summary>
     public BivuCompanionArController? Ar { get; set; }
 
@@ -208,6 +211,13 @@ public sealed partial class BivuCompanionPlayController : Component
         UpdateSafeArea();
         PollFriends();
         TickPlay(Engine.Time.UnscaledDeltaTime);
+
+        // The rhythm round plays its own beat, so the music waits for it to end.
+        var beat = page == ChallengePage && game?.Challenge is RhythmRound;
+        if (Engine.Sound.MusicHeld != beat)
+        {
+            Engine.Sound.MusicHeld = beat;
+        }
         var arShowing = page == HomePage && Ar is { Requested: true };
         ForgetMarkerLineWhenArEnds();
         var friendStage = FriendStageVisible();
@@ -382,6 +392,10 @@ public sealed partial class BivuCompanionPlayController : Component
         SetActive(summary?.GameObject, header);
         SetActive(saveLine?.GameObject, header);
         SetActive(xpTrail, header);
+        SetActive(starChip, header);
+        SetActive(soundButton, header);
+        SetActive(soundPanel, false);
+        celebration?.SettleShakes();
 
         friendsPage?.RectTransform.SetAnchors(0, 0.105f, 1, value == FriendsPage ? 0.975f : 0.865f);
         if (stageFrame is not null)
@@ -406,6 +420,7 @@ public sealed partial class BivuCompanionPlayController : Component
         }
 
         SetActive(Coach?.GameObject, duel);
+        SetActive(duelHealth?.GameObject, value == BattlePage);
         PollFriends();
         Refresh();
     }
@@ -432,6 +447,8 @@ public sealed partial class BivuCompanionPlayController : Component
 
         RefreshCultivation();
         RefreshBattle();
+        RefreshRewards(game.Progress);
+        RefreshSound();
     }
 
     private void UpdateSafeArea()

@@ -86,6 +86,7 @@ public class CompanionPlayScene : ISceneDefinition
         var heroObject = new GameObject("Bivu companion", stage.Transform);
         var hero = heroObject.AddComponent<BivuProceduralVisual>();
         var heroDecoration = heroObject.AddComponent<BivuCompanionDecoration>();
+        var snack = heroObject.AddComponent<BivuCompanionSnack>();
         var coachObject = new GameObject("AI coach", stage.Transform);
         coachObject.Transform.LocalPosition = new Vector3(0.37f, 0, 0);
         coachObject.Transform.LocalScale = new Vector3(0.72f);
@@ -104,6 +105,7 @@ public class CompanionPlayScene : ISceneDefinition
         controller.Hero = hero;
         controller.Coach = coach;
         controller.HeroDecoration = heroDecoration;
+        controller.Snack = snack;
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
         controller.ArPhoto = photo;
