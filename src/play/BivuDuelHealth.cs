@@ -11,7 +11,7 @@ namespace Bivu.Play;
 public sealed class BivuDuelHealth : Component
 {
     private const float FlashSeconds = 0.45f;
-    private const float SlidePerSecond = 2.5f;
+    private const float SlidePerSecond = 1f;
 
     private static readonly Color Back = Color.FromBytes(38, 39, 89, 210);
     private static readonly Color Healthy = Color.FromBytes(110, 214, 130);
@@ -114,7 +114,7 @@ public sealed class BivuDuelHealth : Component
         {
             if (shown[side] != target[side])
             {
-                var step = SlidePerSecond * dt / 6;
+                var step = SlidePerSecond * dt;
                 shown[side] = shown[side] > target[side] ? Math.Max(target[side], shown[side] - step) : Math.Min(target[side], shown[side] + step);
                 moved = true;
             }
