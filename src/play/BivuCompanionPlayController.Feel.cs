@@ -68,7 +68,8 @@ public sealed partial class BivuCompanionPlayController
     // Mute, loudness in five steps and the music loop; the choices are kept in the settings at once.
     private void BuildSoundPanel(RectTransform root)
     {
-        var panel = PlayUi.Dialog(root, "Sound settings", 0.08f, 0.3f, 0.92f, 0.72f, Ivory);
+        var frame = PlayUi.Dialog(root, "Sound settings", 0.08f, 0.3f, 0.92f, 0.72f, Color.FromBytes(139, 116, 244), Color.FromBytes(38, 39, 89, 90));
+        var panel = Panel(frame, "Sound settings face", 0.012f, 0.008f, 0.988f, 0.992f, Ivory);
         Label(panel, "Sound settings title", "소리", 0.06f, 0.85f, 0.94f, 0.97f, 24, TextAnchor.MiddleCenter, true);
         muteCaption = PlayUi.Caption(Action(panel, "Mute", 0.08f, 0.65f, 0.92f, 0.82f, ToggleMute, Blue));
         levelLine = Label(panel, "Sound level", "", 0.08f, 0.55f, 0.92f, 0.64f, 16, TextAnchor.MiddleCenter, false);
@@ -78,15 +79,17 @@ public sealed partial class BivuCompanionPlayController
         SetButtonCaption(panel, "Louder", "+ 크게");
         for (var i = 0; i < levelSegments.Length; i++)
         {
-            var x = 0.3f + i * 0.082f;
-            var step = Panel(panel, "Sound level " + (i + 1), x, 0.39f + 0.02f * (4 - i), x + 0.07f, 0.51f, LevelOff);
+            // Plain bars rising left to right, like a loudness sign.
+            var x = 0.31f + i * 0.08f;
+            var step = Panel(panel, "Sound level " + (i + 1), x, 0.4f, x + 0.06f, 0.43f + 0.02f * i, LevelOff);
             levelSegments[i] = step.GameObject.GetComponent<Image>()!;
+            levelSegments[i].Sprite = null;
         }
 
         musicCaption = PlayUi.Caption(Action(panel, "Music", 0.08f, 0.19f, 0.92f, 0.34f, ToggleMusic, Green));
         Action(panel, "Sound close", 0.3f, 0.03f, 0.7f, 0.16f, () => SetActive(soundPanel, false), Color.White);
         SetButtonCaption(panel, "Sound close", "닫기");
-        soundPanel = panel.GameObject;
+        soundPanel = frame.GameObject;
         soundPanel.SetActive(false);
     }
 

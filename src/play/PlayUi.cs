@@ -45,14 +45,15 @@ public static class PlayUi
     /// its content (its first child, reaching over the whole parent) takes every press around it, so nothing behind
     /// the dialog can be reached while it is open.
     /// </summary>
-    public static RectTransform Dialog(Transform parent, string title, float x0, float y0, float x1, float y1, Color colour)
+    /// <remarks>A veil colour with some alpha dims what lies behind; the default leaves it as it is.</remarks>
+    public static RectTransform Dialog(Transform parent, string title, float x0, float y0, float x1, float y1, Color colour, Color veil = default)
     {
         var panel = Panel(parent, title, x0, y0, x1, y1, colour);
         panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         float w = x1 - x0, h = y1 - y0;
         var shield = Panel(panel, title + " shield", -x0 / w, -y0 / h, (1 - x0) / w, (1 - y0) / h, Color.Clear);
         var image = shield.GameObject.AddComponent<Image>();
-        image.Color = Color.Clear;
+        image.Color = veil;
         return panel;
     }
 
