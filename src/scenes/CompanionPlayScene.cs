@@ -31,6 +31,12 @@ public class CompanionPlayScene : ISceneDefinition
         + "카메라는 쓰지 않고, 모든 것이\n이 컴퓨터 안에서만 처리돼요.\n\n"
         + "화살표 키로 마커를 움직이고 M 키로 숨겨요.\nAR이 안 되어도 화면 놀이는 계속할 수 있어요.";
 
+    /// <summary>The AR notice when the computer's own webcam looks for the printed marker.</summary>
+    public const string WebcamNotice = "주변을 먼저 살펴봐요.\n보호자와 안전한 실내에서 멈춰서 놀아요.\n\n"
+        + "이 컴퓨터의 웹캠으로 12cm 마커 한 장을\n비추면 비렌을 만날 수 있어요.\n"
+        + "웹캠 영상은 이 컴퓨터 안에서만 처리하고\n어디로도 보내지 않아요.\n\n"
+        + "AR이 안 되어도 화면 놀이는 계속할 수 있어요.";
+
     private readonly string page;
     private readonly bool startAr;
 

@@ -134,6 +134,10 @@ public sealed class WebcamFallback : Component
         view.BackgroundColor = EngineColor.Black;
         scenery?.SetActive(false);
         keys?.SetActive(false);
+        if (shell is not null)
+        {
+            shell.NoticeText = CompanionPlayScene.WebcamNotice;
+        }
     }
 
     /// <summary>Moves AR onto the simulated marker (the offer's button) and starts it.</summary>
@@ -157,6 +161,7 @@ public sealed class WebcamFallback : Component
         offer?.SetActive(false);
         if (shell is not null)
         {
+            shell.NoticeText = CompanionPlayScene.SimulatedMarkerNotice;
             shell.ArStatusNote = null;
             shell.ConfirmArNotice();
         }
