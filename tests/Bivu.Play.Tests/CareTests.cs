@@ -77,9 +77,7 @@ public sealed class CareTests
     {
         var rig = new PlayRig();
         var h = rig.Driver;
-        rig.Tracking!.MarkerVisible = false;
-        rig.StartArThroughNotice();
-        h.Step(2);
+        rig.StartArWithoutMarker();
         Assert.True(h.Click("Greet"));
         Assert.Equal("마커가 보이면 함께 놀 수 있어요", rig.Text("Companion speech"));
         Assert.Equal(-1, rig.Controller.PendingCare);
@@ -94,9 +92,7 @@ public sealed class CareTests
     {
         var rig = new PlayRig();
         var h = rig.Driver;
-        rig.Tracking!.MarkerVisible = false;
-        rig.StartArThroughNotice();
-        h.Step(2);
+        rig.StartArWithoutMarker();
         Assert.True(h.Click("Greet"));
         Assert.Equal("마커가 보이면 함께 놀 수 있어요", rig.Text("Companion speech"));
 

@@ -69,9 +69,7 @@ public sealed class SoundCueTests
 
         if (moment.Contains("AR"))
         {
-            rig.Tracking!.MarkerVisible = false;
-            rig.StartArThroughNotice();
-            h.Step(2);
+            rig.StartArWithoutMarker();
         }
 
         if (moment.Contains("muted"))
