@@ -320,8 +320,8 @@ public sealed class BivuPlayCelebration : Component
             var t = Math.Max(0, confettiAge - start.Y) / ConfettiSeconds;
             var y = 1.05f - 1.2f * t;
             var x = start.X + 0.03f * MathF.Sin(t * 9 * start.Z + i);
-            var w = (i % 3 == 0 ? 14f : 9f) / size.Width;
-            var h = (i % 3 == 0 ? 9f : 14f) / size.Height * (0.6f + 0.4f * MathF.Abs(MathF.Cos(t * 11 * start.Z)));
+            var w = (i % 3 == 0 ? 18f : 11f) / size.Width;
+            var h = (i % 3 == 0 ? 11f : 18f) / size.Height * (0.6f + 0.4f * MathF.Abs(MathF.Cos(t * 11 * start.Z)));
             image.RectTransform.SetAnchors(x - w / 2, y - h / 2, x + w / 2, y + h / 2);
         }
 
