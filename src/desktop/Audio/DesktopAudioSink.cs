@@ -12,8 +12,8 @@ internal sealed class DesktopAudioSink : IAudioSink, IDisposable
 {
     private readonly TextWriter error;
     private readonly SoundEffect?[] effects = new SoundEffect?[Enum.GetValues<SoundCue>().Length];
-    private readonly Task<short[][]> cues;
-    private readonly Task<short[]> musicSamples;
+    private Task<short[][]>? cues;
+    private Task<short[]>? musicSamples;
     private SoundEffect? music;
     private SoundEffectInstance? musicInstance;
     private bool silent;
@@ -21,21 +21,7 @@ internal sealed class DesktopAudioSink : IAudioSink, IDisposable
     private bool musicChanged;
     private float musicVolume;
 
-    private DesktopAudioSink(TextWriter error)
-    {
-        this.error = error;
-        cues = Task.Run(() =>
-        {
-            var all = new short[effects.Length][];
-            for (var i = 0; i < all.Length; i++)
-            {
-                all[i] = SoundSynth.Render((SoundCue)i);
-            }
-
-            return all;
-        });
-        musicSamples = Task.Run(SoundSynth.RenderMusic);
-    }
+    private DesktopAudioSink(TextWriter error) => this.error = error;
 
     /// <inheritdoc/>
     public bool Audible => !silent;
@@ -53,8 +39,21 @@ internal sealed class DesktopAudioSink : IAudioSink, IDisposable
         catch (Exception e) when (IsSoundFailure(e))
         {
             sink.Fail(e);
+            return sink;
         }
 
+        // A device is there: make every other sound on a worker thread while the game starts.
+        sink.cues = Task.Run(() =>
+        {
+            var all = new short[sink.effects.Length][];
+            for (var i = 0; i < all.Length; i++)
+            {
+                all[i] = SoundSynth.Render((SoundCue)i);
+            }
+
+            return all;
+        });
+        sink.musicSamples = Task.Run(SoundSynth.RenderMusic);
         return sink;
     }
 
@@ -69,7 +68,7 @@ internal sealed class DesktopAudioSink : IAudioSink, IDisposable
 
         try
         {
-            var effect = effects[index] ??= Effect(cues.IsCompletedSuccessfully ? cues.Result[index] : SoundSynth.Render(cue));
+            var effect = effects[index] ??= Effect(cues is { IsCompletedSuccessfully: true } ? cues.Result[index] : SoundSynth.Render(cue));
             effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
         }
         catch (InstancePlayLimitException)
@@ -94,7 +93,7 @@ internal sealed class DesktopAudioSink : IAudioSink, IDisposable
     /// <summary>Once a frame: starts the music loop once its samples are ready and it is wanted, and applies changes.</summary>
     public void Update()
     {
-        if (silent || !musicChanged || (musicInstance is null && (!musicWanted || !musicSamples.IsCompleted)))
+        if (silent || musicSamples is null || !musicChanged || (musicInstance is null && (!musicWanted || !musicSamples.IsCompleted)))
         {
             return;
         }
