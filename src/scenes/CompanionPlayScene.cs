@@ -3,6 +3,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Engine.Services;
+using Bivu.Friends;
 using Bivu.Play;
 using Bivu.Rules;
 using Bivu.Visual;
@@ -120,6 +121,11 @@ public class CompanionPlayScene : ISceneDefinition
         controller.ArPrivacyUrl = "";
         controller.ArTermsUrl = "";
         controller.Report = context.Error.WriteLine;
+        if (context.Options.LanLoopback)
+        {
+            controller.LanClientFactory = LanFriendMatchClient.OnLoopback;
+        }
+
         if (startAr)
         {
             shell.AddComponent<ArOnStart>();
