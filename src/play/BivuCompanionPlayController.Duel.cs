@@ -85,10 +85,14 @@ public sealed partial class BivuCompanionPlayController
 
     // A hit is heard before a hurt; a spark that meets a guard clinks; gathering energy hums.
     internal static SoundCue TurnSound(CompanionBattle battle) =>
-        battle.LastAiDamage > 0 ? SoundCue.DuelHit
-        : battle.LastPlayerDamage > 0 ? SoundCue.DuelHurt
-        : Blocked(battle.LastAiMove, battle.LastPlayerMove) || Blocked(battle.LastPlayerMove, battle.LastAiMove) ? SoundCue.DuelGuard
-        : battle.LastPlayerMove == CompanionMove.Focus ? SoundCue.Focus
+        TurnSound(battle.LastPlayerMove, battle.LastAiMove, battle.LastPlayerDamage, battle.LastAiDamage);
+
+    // The same for any duel, the AI's or a friend's: own move and damage first, then the other side's.
+    internal static SoundCue TurnSound(CompanionMove own, CompanionMove other, int ownDamage, int otherDamage) =>
+        otherDamage > 0 ? SoundCue.DuelHit
+        : ownDamage > 0 ? SoundCue.DuelHurt
+        : Blocked(other, own) || Blocked(own, other) ? SoundCue.DuelGuard
+        : own == CompanionMove.Focus ? SoundCue.Focus
         : SoundCue.Tap;
 
     private static bool Blocked(CompanionMove attack, CompanionMove defence) => attack == CompanionMove.Spark && defence == CompanionMove.Guard;

@@ -221,6 +221,36 @@ public sealed class SoundCueTests
     }
 
     [Fact]
+    public void AFriendMatchIsHeardFromTheFriendsArrivalToItsEnd()
+    {
+        var client = new ScriptedInternetClient { IsAuthenticated = true };
+        using var p = new FriendPlayer(c => c.InternetClient = client);
+        p.Click("게임 로비");
+        var sink = (SilentAudioSink)p.Driver.Engine.Sound.Sink;
+        p.Click("New game room");
+        client.State = new Bivu.Friends.FriendMatchState { Status = Bivu.Friends.FriendMatchStatus.Hosting, Revision = 1 };
+        p.Driver.Step(2);
+        sink.Clear();
+
+        client.State = new Bivu.Friends.FriendMatchState { Status = Bivu.Friends.FriendMatchStatus.Playing, Revision = 2, Turn = 1 };
+        p.Driver.Step(2);
+        client.State = new Bivu.Friends.FriendMatchState
+        {
+            Status = Bivu.Friends.FriendMatchStatus.Playing, Revision = 3, Turn = 2, LastResolvedTurn = 1,
+            LastOwnMove = CompanionMove.Guard, LastPeerMove = CompanionMove.Spark,
+        };
+        p.Driver.Step(2);
+        client.State = new Bivu.Friends.FriendMatchState
+        {
+            Status = Bivu.Friends.FriendMatchStatus.Completed, Revision = 4, Turn = 5, LastResolvedTurn = 2, Result = CompanionResult.Won,
+            LastOwnMove = CompanionMove.Spark, LastPeerMove = CompanionMove.Focus, LastPeerDamage = 3, OwnHp = 6, PeerHp = 0,
+        };
+        p.Driver.StepSeconds(1);
+        Assert.Equal([Right, DuelGuard, DuelHit, Win], sink.Played);
+        Assert.True(p.Controller.Celebration!.ConfettiFalling);
+    }
+
+    [Fact]
     public void TheRhythmRoundHoldsTheMusicBackAndTheSoundPanelKeepsItsChoices()
     {
         var store = new Bivu.Engine.Services.MemorySettingsStore();
