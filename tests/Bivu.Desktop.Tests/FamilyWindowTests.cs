@@ -28,8 +28,9 @@ public sealed class FamilyWindowTests
             using var game = LiveDesktop.Start(screen.DisplayName, Password + "\n",
                 "--scene", "BivuPrototype", "--origin", server.Origin, "--trust-authority", server.AuthorityCertificatePath,
                 "--sign-in", "mina", "--data-dir", Path.Combine(data, "game"), "--size", "420x840");
+            // The two lines may come on different streams, so each is waited for rather than taken in order.
             game.WaitFor("family status: READY / IDLE");
-            Assert.Contains(game.Lines, l => l == "family sign-in: SIGNED IN / FIND THE MARKER");
+            game.WaitFor("family sign-in: SIGNED IN / FIND THE MARKER");
             Assert.DoesNotContain(game.Lines, l => l.Contains(Password, StringComparison.Ordinal));
 
             // Take the marker away and put it back with the simulation's key.
