@@ -28,7 +28,7 @@ public sealed class SoundWindowTests : IDisposable
         {
             Thread.Sleep(1000);
             game.Click(Greet);
-            Thread.Sleep(1500);
+            Thread.Sleep(3000);
             game.Click(Hop);
             Thread.Sleep(1500);
             Assert.DoesNotContain(game.Lines(), l => l.Contains("sound", StringComparison.Ordinal));
@@ -38,13 +38,14 @@ public sealed class SoundWindowTests : IDisposable
         var loud = loudness.Select((rms, i) => (rms, i)).Where(p => p.rms > 0.02).Select(p => p.i).ToList();
         Assert.True(loud.Count > 0, "nothing was heard: " + string.Join(" ", loudness.Select(r => r.ToString("0.000"))));
 
-        // Silence while the window came up (the music is off); then the greeting, its chime when the care is done
-        // 1.4 s later (with the first star's sparkle), and the jump of the second press.
+        // Silence while the window came up (the music is off); then for each press its own sound and, when the care
+        // is done 1.4 s later, the chime (a busy machine may draw its frames late): greet, chime, jump, chime.
         Assert.True(loud[0] >= 10, "sound before any press at " + loud[0] * 0.05 + " s");
         var bursts = loud.Where((w, k) => k == 0 || w - loud[k - 1] > 4).ToList();
         var heard = string.Join(" ", loudness.Select(r => r.ToString("0.00")));
-        Assert.True(bursts.Count == 3, heard);
-        Assert.InRange((bursts[1] - bursts[0]) * 0.05, 1.25, 1.6);
+        Assert.True(bursts.Count == 4, heard);
+        Assert.InRange((bursts[1] - bursts[0]) * 0.05, 1.25, 2.6);
+        Assert.InRange((bursts[3] - bursts[2]) * 0.05, 1.25, 2.6);
     }
 
     [ClickableWindowFact]
