@@ -232,7 +232,6 @@ public sealed partial class BivuCompanionPlayController : Component
         }
 
         SetActive(roomBackground, !arShowing);
-        TickPhoto();
         if (arStatus is not null)
         {
             arStatus.Content = ArStatusNote ?? (Ar is null ? ScreenPlay : Ar.Status);

@@ -1,14 +1,18 @@
 namespace Bivu.Play.Tests;
 
-/// <summary>Bytes a stretch of frames allocates on this thread, the least of three runs: a one-off of a busy runtime is not frame garbage.</summary>
+/// <summary>Bytes a run of frames allocates on this thread, the least of a few runs.</summary>
+/// <remarks>
+/// Code that allocates every frame allocates in every run; a one-off the runtime makes while the machine is busy
+/// (a type loaded late, say) shows in one run only, so the least of three tells them apart.
+/// </remarks>
 internal static class SteadyAllocation
 {
-    public static long Least(Action frames)
+    public static long Least(Action frames, int runs = 3)
     {
-        var least = long.MaxValue;
-        for (var run = 0; run < 3; run++)
+        long least = long.MaxValue;
+        for (int i = 0; i < runs && least > 0; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             frames();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
