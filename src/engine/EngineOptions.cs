@@ -33,6 +33,9 @@ public sealed class EngineOptions
     /// <summary>Pictures of the whole window (default: none).</summary>
     public IScreenCapture? ScreenCapture { get; init; }
 
+    /// <summary>Where sounds go (default: a silent sink).</summary>
+    public Bivu.Engine.Audio.IAudioSink? Audio { get; init; }
+
     /// <summary>True for a development build, where device checks may run (default: false, a release build).</summary>
     public bool DevelopmentBuild { get; init; }
 }

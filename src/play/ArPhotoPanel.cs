@@ -78,19 +78,13 @@ public sealed class ArPhotoPanel : Component
         panel.result = resultPanel.GameObject;
         panel.result.SetActive(false);
 
-        // The question for a parent dims the view behind it and takes every touch until it is answered.
-        var veil = PlayUi.Panel(dialogParent, "AR photo veil", 0, 0, 1, 1, PlayUi.Navy with { A = 0.55f });
-        var veilImage = veil.GameObject.GetComponent<Image>()!;
-        veilImage.RaycastTarget = true;
-        veilImage.Sprite = null;
-        veilImage.Type = ImageType.Simple;
-        var question = PlayUi.Panel(veil, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, PlayUi.Ivory);
-        question.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        // Nearly as wide as the view, so nothing behind it shows half hidden at its sides.
+        var question = PlayUi.Dialog(dialogParent, "AR photo consent", 0.015f, 0.28f, 0.985f, 0.74f, PlayUi.Ivory);
         PlayUi.Label(question, "AR photo consent title", "사진을 찍을까요?", 0.06f, 0.8f, 0.94f, 0.95f, 22, TextAnchor.MiddleCenter, true, font);
         PlayUi.Label(question, "AR photo consent text", ConsentText, 0.06f, 0.27f, 0.94f, 0.8f, 15, TextAnchor.MiddleCenter, false, font);
         PlayUi.Action(question, "찍지 않을래요", 0.05f, 0.05f, 0.48f, 0.22f, () => panel.Answer(false), Color.White, font);
         PlayUi.Action(question, "동의하고 찍기", 0.52f, 0.05f, 0.95f, 0.22f, () => panel.Answer(true), PlayUi.Green, font);
-        panel.consent = veil.GameObject;
+        panel.consent = question.GameObject;
         panel.consent.SetActive(false);
         return panel;
     }
@@ -143,6 +137,11 @@ public sealed class ArPhotoPanel : Component
         {
             shownVersion = photo.Version;
             shownAt = now;
+            if (photo.State == ArPhotoState.Saved)
+            {
+                Engine.Sound.Play(Bivu.Engine.Audio.SoundCue.Shutter);
+            }
+
             message.Content = photo.Message;
             image.Texture = photo.State == ArPhotoState.Saved ? photo.Preview : null;
             if (photo.Preview is { } preview && image.GetComponent<AspectRatioFitter>() is { } fitter)

@@ -115,7 +115,9 @@ public sealed partial class BivuCompanionPlayController
         var root = column;
         Panel(root, "Room background", 0, 0.1f, 1, 1, Ivory);
 
-        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.04f, 0.946f, 0.6f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
+        // The title row: the title on the left, the star total and the sound button on the right.
+        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.04f, 0.946f, 0.58f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
+        BuildHeaderExtras(root);
         summary = Label(root, "Practice summary", "", 0.04f, 0.912f, 0.96f, 0.944f, 16, TextAnchor.MiddleLeft, false);
         saveLine = Label(root, "Save information", "", 0.02f, 0.868f, 0.98f, 0.896f, 16, TextAnchor.MiddleCenter, false);
 
@@ -146,6 +148,7 @@ public sealed partial class BivuCompanionPlayController
         }
 
         BuildArView(stageFrame.Transform);
+        duelHealth = BivuDuelHealth.Build(stageObject.RectTransform);
 
         BuildHome(root);
         BuildBattle(root);
@@ -161,9 +164,11 @@ public sealed partial class BivuCompanionPlayController
         NavigationButton(navigation, 2, "게임 로비", Blue, () => Show(FriendsPage));
         NavigationButton(navigation, 3, "내 방", Color.FromBytes(255, 224, 138), () => Show(CollectionPage));
 
+        BuildCelebration(root);
         BuildNotice(root);
         BuildPhoto(root);
         BuildPrivacyStatement(root);
+        BuildSoundPanel(root);
         UpdateSafeArea();
     }
 
@@ -178,8 +183,7 @@ public sealed partial class BivuCompanionPlayController
 
     private void BuildNotice(Transform root)
     {
-        var rect = Panel(root, "AR safety notice", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
-        rect.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var rect = PlayUi.Dialog(root, "AR safety notice", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
         var panel = rect;
         Label(panel, "AR notice title", "AR로 비렌 만나기", 0.06f, 0.88f, 0.94f, 0.97f, 24, TextAnchor.MiddleCenter, true);
         Label(panel, "AR notice text", NoticeText, 0.06f, 0.3f, 0.94f, 0.87f, 17, TextAnchor.MiddleCenter, false);

@@ -17,7 +17,7 @@ public sealed partial class BivuCompanionPlayController
     internal static readonly (float X0, float Y0, float X1, float Y1) HomeStage = (0.02f, 0.47f, 0.98f, 0.77f);
     internal static readonly (float X0, float Y0, float X1, float Y1) ArStage = (0.02f, 0.535f, 0.98f, 0.77f);
     internal static readonly (float X0, float Y0, float X1, float Y1) RoomStage = (0.02f, 0.435f, 0.98f, 0.8f);
-    internal static readonly (float X0, float Y0, float X1, float Y1) DuelStage = (0.02f, 0.352f, 0.98f, 0.705f);
+    internal static readonly (float X0, float Y0, float X1, float Y1) DuelStage = (0.02f, 0.352f, 0.98f, 0.745f);
     internal static readonly (float X0, float Y0, float X1, float Y1) FriendStage = (0.02f, 0.43f, 0.98f, 0.75f);
     internal static readonly (float X0, float Y0, float X1, float Y1) OtherStage = (0.02f, 0.39f, 0.98f, 0.86f);
 

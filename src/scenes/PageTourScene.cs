@@ -81,6 +81,15 @@ public sealed class PageTour : Component
         var screens = shell.ChallengeScreens!;
 
         yield return Keep("home");
+
+        // The first greeting of a record earns a star: its announcement is kept while it shows.
+        yield return Click("Greet");
+        for (var i = 0; i < 600 && Celebration() is { AnnouncementCard.ActiveSelf: false }; i++)
+        {
+            yield return null;
+        }
+
+        yield return KeepAnnouncement();
         yield return Click("AR");
         yield return Keep("ar-notice");
         yield return Click("개인정보");
@@ -326,10 +335,43 @@ public sealed class PageTour : Component
         yield return null;
     }
 
-    // Keeps the page as it is drawn now, then once more with every listed text hidden.
+    // Keeps the page as it is drawn now, then once more with every listed text hidden: once confetti, sparkles and
+    // announcements are over (a few seconds at most), since they pass over whatever page is shown.
     private IEnumerator Keep(string page)
     {
         yield return Wait(SettleFrames);
+        for (var i = 0; i < 600 && Celebration() is { } party && (party.ConfettiFalling || party.Waiting > 0 || party.AnnouncementCard.ActiveSelf); i++)
+        {
+            yield return null;
+        }
+
+        yield return KeepNow(page);
+    }
+
+    // A won round's announcement card, once the confetti has fallen; nothing when the round announced nothing.
+    private IEnumerator KeepAnnouncement()
+    {
+        for (var i = 0; i < 600 && Celebration() is { ConfettiFalling: true }; i++)
+        {
+            yield return null;
+        }
+
+        // Once it has slid into its place at the top.
+        for (var i = 0; i < 120 && Celebration() is { AnnouncementCard: { ActiveSelf: true } card } && card.RectTransform.AnchorMax.Y > 0.996f; i++)
+        {
+            yield return null;
+        }
+
+        if (Celebration() is { AnnouncementCard.ActiveSelf: true })
+        {
+            yield return KeepNow("announcement");
+        }
+    }
+
+    private BivuPlayCelebration? Celebration() => Engine.FindObject("Celebration layer")?.GetComponent<BivuPlayCelebration>();
+
+    private IEnumerator KeepNow(string page)
+    {
         var report = PageLayoutReport.Describe(Engine);
         LastReport = report;
         var stem = (++number).ToString("00", CultureInfo.InvariantCulture) + "-" + page;

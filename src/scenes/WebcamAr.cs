@@ -93,6 +93,7 @@ public static class WebcamAr
         // AR starts off, so the camera opens only once the player starts AR.
         ar.StopAr();
         var webcam = AddService(context, arObjects, view);
+        shell.NoticeText = CompanionPlayScene.WebcamNotice;
         var fallback = WebcamFallback.Start(context, new WebcamScene(webcam, simulated, view, service =>
         {
             // The key help under the AR view is the simulated marker's: it goes with it.
@@ -107,7 +108,11 @@ public static class WebcamAr
 
             // Leave the AR view rather than show an empty camera picture.
             CameraLost = ar.StopAr,
-            SimulationChosen = shell.ConfirmArNotice,
+            SimulationChosen = () =>
+            {
+                shell.NoticeText = CompanionPlayScene.SimulatedMarkerNotice;
+                shell.ConfirmArNotice();
+            },
 
             // The play page shows the offer itself, in the band under the stage.
             ShowOffer = shown => shell.ArChoiceShown = shown,

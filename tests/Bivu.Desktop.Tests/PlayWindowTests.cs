@@ -21,7 +21,7 @@ public sealed class PlayWindowTests
                 foreach ((string scene, float stageY0, float stageY1, int bodies) in new[]
                 {
                     ("BivuCompanionPlay", 0.47f, 0.77f, 1),
-                    ("BivuCompanionPlay.battle", 0.352f, 0.705f, 2),
+                    ("BivuCompanionPlay.battle", 0.352f, 0.745f, 2),
                     ("BivuCompanionPlay.collection", 0.435f, 0.8f, 1),
                 })
                 {

@@ -43,7 +43,7 @@ public sealed class ShellTests
     }
 
     [Theory]
-    [InlineData("AI 코치", "battle", "AI duel", true, 0.352f, 0.705f)]
+    [InlineData("AI 코치", "battle", "AI duel", true, 0.352f, 0.745f)]
     [InlineData("내 방", "collection", "My decoration collection", true, 0.435f, 0.8f)]
     [InlineData("게임 로비", "friends", "Friends duel", false, 0.43f, 0.75f)]
     [InlineData("내 비렌", "home", "Home play", true, 0.47f, 0.77f)]
@@ -105,6 +105,8 @@ public sealed class ShellTests
         var rig = new PlayRig();
         var h = rig.Driver;
         rig.Controller.PrivacyUrl = "https://example.org/privacy";
+        rig.Controller.ArPrivacyUrl = "https://policies.google.com/privacy";
+        rig.Controller.ArTermsUrl = "https://policies.google.com/terms";
         Assert.True(h.Click("AR"));
         Assert.True(h.HitAt("Greet")!.Transform.IsChildOf(h.Find("AR safety notice").Transform));
         Assert.True(h.Click("개인정보"));
