@@ -90,6 +90,9 @@ public sealed class PageTour : Component
         }
 
         yield return KeepAnnouncement();
+        yield return Click("Sound");
+        yield return Keep("sound-settings");
+        yield return Click("Sound close");
         yield return Click("AR");
         yield return Keep("ar-notice");
         yield return Click("개인정보");

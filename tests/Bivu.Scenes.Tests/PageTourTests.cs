@@ -25,7 +25,7 @@ public sealed class PageTourTests
         Assert.DoesNotContain("page tour", error.ToString()); // every button it meant to press was there to press
         string[] pages =
         [
-            "home", "announcement", "ar-notice", "privacy-statement", "privacy-statement-2", "privacy-statement-3", "privacy-statement-4",
+            "home", "announcement", "sound-settings", "ar-notice", "privacy-statement", "privacy-statement-2", "privacy-statement-3", "privacy-statement-4",
             "privacy-statement-5", "ar-on", "ar-photo-question", "duel", "duel-running", "room", "worlds",
             "worlds-all-open", "star-catch", "memory-pairs", "adventure", "volleyball", "spirit-search", "pattern-puzzle",
             "rhythm", "workshop", "round-result", "friends-lobby", "friends-sign-in", "friends-signed-in", "friends-waiting-room",
