@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
@@ -10,28 +8,9 @@ internal static class HomeBenchClients
 {
     public static HttpClient Create(X509Certificate2 authority, int connections)
     {
-        var trusted = X509CertificateLoader.LoadCertificate(authority.RawData);
-        var handler = new SocketsHttpHandler
-        {
-            UseCookies = false,
-            UseProxy = false,
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            MaxConnectionsPerServer = connections,
-            PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-                {
-                    if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
-                    using var chain = new X509Chain();
-                    chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                    chain.ChainPolicy.CustomTrustStore.Add(trusted);
-                    chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                    return chain.Build(certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
-                },
-            },
-        };
+        var handler = AuthorityHandler.Create(authority);
+        handler.MaxConnectionsPerServer = connections;
+        handler.PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5);
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
     }
 

@@ -1,9 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Bivu.Servers.Home;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.Logging;
 
 namespace Bivu.Bench;
 
@@ -40,32 +37,19 @@ public class HomeServerStateBenchmarks
         var body = await Get(server.Origin, cookie);
 
         // The same certificate and bytes, without sessions, database or routing.
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        var certificate = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(
-            Path.Combine(data, "certs", "server.crt"), Path.Combine(data, "certs", "server.key"));
-        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0, l =>
-        {
-            l.Protocols = HttpProtocols.Http1AndHttp2;
-            l.UseHttps(certificate);
-        }));
-        bare = builder.Build();
-        bare.Run(async context =>
+        (bare, bareOrigin) = await KestrelBaseline.StartAsync(data, app => app.Run(async context =>
         {
             context.Response.ContentType = "application/json";
             context.Response.ContentLength = body.Length;
             await context.Response.Body.WriteAsync(body);
-        });
-        await bare.StartAsync();
-        bareOrigin = bare.Urls.First();
+        }));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         http?.Dispose();
-        bare?.StopAsync().GetAwaiter().GetResult();
-        (bare as IDisposable)?.Dispose();
+        KestrelBaseline.Stop(bare);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }

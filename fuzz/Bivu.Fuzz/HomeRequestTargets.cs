@@ -7,7 +7,7 @@ internal static class HomeRequestTargets
 {
     public static void LoginForm(ReadOnlySpan<byte> input)
     {
-        if (Servers.Home.Api.LoginForm.TryRead(input.ToArray(), out var user, out var password))
+        if (Servers.Shared.Http.LoginForm.TryRead(input.ToArray(), out var user, out var password))
         {
             Check.That(user is not null && password is not null, "an accepted form has both fields");
         }

@@ -12,7 +12,7 @@ public static class HomeServerAdmin
         ArgumentNullException.ThrowIfNull(password);
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         var data = Path.GetFullPath(options.DataDirectory);
-        HomeServerHost.CreatePrivateDirectory(data);
+        Shared.Hosting.ServerFolders.CreatePrivate(data);
         await using var store = HomeServerHost.OpenStore(options, data);
         await store.InitializeAsync(ct);
         return await Membership.AddAsync(store, options, family, user, password, ct);

@@ -1,7 +1,9 @@
+using Bivu.Servers.Shared.Hosting;
+
 namespace Bivu.Servers.Home;
 
 /// <summary>Settings of one home server instance.</summary>
-public sealed class HomeServerOptions
+public sealed class HomeServerOptions : ServerOptions
 {
     /// <summary>Hosting mode of a server in the family's home.</summary>
     public const string LocalVesk = "LOCAL_VESK";
@@ -9,74 +11,26 @@ public sealed class HomeServerOptions
     /// <summary>Hosting mode of a managed cloud server.</summary>
     public const string ManagedCloud = "MANAGED_CLOUD";
 
-    /// <summary>Folder for the SQLite database and the certificates; created when missing.</summary>
-    public required string DataDirectory { get; init; }
+    /// <summary>The port a home server listens on unless told otherwise.</summary>
+    public const int DefaultPort = 8443;
 
-    /// <summary>Address to listen on; loopback unless the family's devices must reach the box.</summary>
-    public string ListenAddress { get; init; } = "127.0.0.1";
-
-    /// <summary>HTTPS port; 0 picks any free port.</summary>
-    public int Port { get; init; } = 8443;
-
-    /// <summary>Extra DNS names or IP addresses for the server certificate, for devices that reach the box over the home network.</summary>
-    public IReadOnlyList<string> CertificateNames { get; init; } = [];
-
-    /// <summary>PostgreSQL connection string; when empty the server uses SQLite in the data folder.</summary>
-    public string? PostgresConnectionString { get; init; }
+    /// <summary>A home server on the default port.</summary>
+    public HomeServerOptions() => Port = DefaultPort;
 
     /// <summary>Hosting mode reported by "/api/me": "LOCAL_VESK" or "MANAGED_CLOUD".</summary>
     public string HostingMode { get; init; } = LocalVesk;
 
-    /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
-    public int PasswordIterations { get; init; } = 600_000;
+    /// <summary>The longest password, in UTF-8 bytes, that the app can send.</summary>
+    public const int MaxPasswordBytes = 72;
 
-    /// <summary>Failed logins allowed per account within <see cref="ThrottleWindow"/>.</summary>
-    public int MaxFailuresPerAccount { get; init; } = 5;
+    /// <summary>The home app sends any non-empty password of up to 72 UTF-8 bytes.</summary>
+    internal static bool IsAcceptablePassword(string? password)
+        => Shared.Security.PasswordHashing.IsAcceptable(password, 1, MaxPasswordBytes, MaxPasswordBytes);
 
-    /// <summary>Failed logins allowed per client address within <see cref="ThrottleWindow"/>.</summary>
-    public int MaxFailuresPerAddress { get; init; } = 20;
-
-    /// <summary>Length of the login throttling window.</summary>
-    public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromMinutes(15);
-
-    /// <summary>Lifetime of a logged-in session.</summary>
-    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
-
-    /// <summary>Lifetime of an anonymous (pre-login) session.</summary>
-    public TimeSpan AnonymousSessionLifetime { get; init; } = TimeSpan.FromMinutes(10);
-
-    /// <summary>Clock used for sessions, throttling and time stamps.</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
-
-    /// <summary>Write information lines to the console (the command line does; tests usually do not).</summary>
-    public bool ConsoleLogging { get; init; }
-
-    /// <summary>Extra log sink, for example to check what the server writes.</summary>
-    public Microsoft.Extensions.Logging.ILoggerProvider? LoggerProvider { get; init; }
-
-    /// <summary>Names the certificate must cover besides loopback: the configured ones and a specific listen address.</summary>
-    internal IReadOnlyList<string> AllCertificateNames()
+    public override string? Validate()
     {
-        var names = new List<string>(CertificateNames);
-        var listen = System.Net.IPAddress.Parse(ListenAddress);
-        if (!System.Net.IPAddress.IsLoopback(listen) && !listen.Equals(System.Net.IPAddress.Any) && !listen.Equals(System.Net.IPAddress.IPv6Any))
-            names.Add(listen.ToString());
-        return names;
-    }
-
-    internal string? Validate()
-    {
-        if (string.IsNullOrWhiteSpace(DataDirectory)) return "a data folder is required";
-        if (!System.Net.IPAddress.TryParse(ListenAddress, out _)) return "the listen address must be an IP address";
-        if (Port is < 0 or > 65535) return "the port must be between 0 and 65535";
+        if (base.Validate() is { } problem) return problem;
         if (HostingMode is not (LocalVesk or ManagedCloud)) return "the hosting mode must be LOCAL_VESK or MANAGED_CLOUD";
-        foreach (var name in CertificateNames)
-            if (Uri.CheckHostName(name) is not (UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6))
-                return $"'{name}' is neither a host name nor an IP address";
-        if (PasswordIterations < 1) return "password iterations must be positive";
-        if (MaxFailuresPerAccount < 1 || MaxFailuresPerAddress < 1) return "throttle limits must be positive";
-        if (ThrottleWindow <= TimeSpan.Zero || SessionLifetime <= TimeSpan.Zero || AnonymousSessionLifetime <= TimeSpan.Zero)
-            return "time spans must be positive";
         return null;
     }
 }

@@ -1,5 +1,5 @@
-using Bivu.Servers.Home.Security;
 using Bivu.Servers.Home.Storage;
+using Bivu.Servers.Shared.Security;
 
 namespace Bivu.Servers.Home;
 
@@ -7,17 +7,6 @@ namespace Bivu.Servers.Home;
 internal static class Membership
 {
     public const int MaxFamilyNameLength = 64;
-
-    public static bool IsValidUserName(string? name)
-    {
-        if (name is null || name.Length is < 3 or > 40) return false;
-        foreach (var c in name)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return false;
-        return true;
-    }
-
-    /// <summary>User names are unique ignoring ASCII letter case.</summary>
-    public static string UserKey(string name) => name.ToLowerInvariant();
 
     public static bool IsValidFamilyName(string? name)
     {
@@ -30,9 +19,9 @@ internal static class Membership
     public static async Task<AddMemberStatus> AddAsync(IHomeStore store, HomeServerOptions options, string family, string user, string password, CancellationToken ct)
     {
         if (!IsValidFamilyName(family)) return AddMemberStatus.InvalidFamilyName;
-        if (!IsValidUserName(user)) return AddMemberStatus.InvalidUserName;
-        if (!PasswordHashing.IsAcceptablePassword(password)) return AddMemberStatus.InvalidPassword;
+        if (!AccountNames.IsValidUserName(user)) return AddMemberStatus.InvalidUserName;
+        if (!HomeServerOptions.IsAcceptablePassword(password)) return AddMemberStatus.InvalidPassword;
         var hash = PasswordHashing.Hash(password, options.PasswordIterations);
-        return await store.AddMemberAsync(family, UserKey(user), hash, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return await store.AddMemberAsync(family, AccountNames.UserKey(user), hash, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using Bivu.Servers.Home.Api;
-using Bivu.Servers.Home.Certificates;
+using Bivu.Servers.Shared.Certificates;
+using Bivu.Servers.Shared.Hosting;
 
 namespace Bivu.Servers.Home;
 
@@ -49,12 +50,10 @@ public sealed class RunningHomeServer : IAsyncDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         try
         {
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await app.StopAsync(stop.Token);
+            await HttpsHost.StopAsync(app);
         }
         finally
         {
-            await app.DisposeAsync();
             await context.Store.DisposeAsync();
             authority.Dispose();
         }

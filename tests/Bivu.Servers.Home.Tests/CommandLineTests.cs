@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bivu.Servers.Home.Tests.Support;
 
 namespace Bivu.Servers.Home.Tests;
@@ -37,32 +36,5 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("Unhandled exception", output);
     }
 
-    private static async Task<(int Code, string Output)> Run(string arguments, string input)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bivu.Servers.Home.dll"));
-        foreach (var arg in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(arg);
-        start.Environment.Remove("BIVU_HOME_POSTGRES");
-        using var process = Process.Start(start)!;
-        await process.StandardInput.WriteAsync(input);
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-        return (process.ExitCode, await stdout + await stderr);
-    }
+    private static Task<(int Code, string Output)> Run(string arguments, string input) => ServerProcess.Home.RunAsync(arguments, input);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 using Bivu.Servers.Home.Tests.Support;
 using Microsoft.Data.Sqlite;
@@ -18,11 +17,11 @@ public sealed class CrashTests
         Assert.Equal(AddMemberStatus.Created, await HomeServerAdmin.AddMemberAsync(options, TestServers.Family, TestServers.User, TestServers.Password));
 
         var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<Guid, long>();
-        using (var process = StartServerProcess(dir.Path))
+        using (var process = ServerProcess.Home.Start(dir.Path))
         {
             try
             {
-                var origin = await ReadOrigin(process);
+                var origin = await ServerProcess.Home.ReadOriginAsync(process);
                 var authority = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(Path.Combine(dir.Path, "certs", "authority.crt")));
                 using var enough = new SemaphoreSlim(0);
                 var streams = Enumerable.Range(0, Streams).Select(_ => Task.Run(async () =>
@@ -84,39 +83,5 @@ public sealed class CrashTests
             Assert.Equal(200, replay.Status);
         }
         Assert.Equal(revision, (await after.StateAsync()).Json.GetProperty("revision").GetInt64());
-    }
-
-    private static Process StartServerProcess(string data)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Bivu.Servers.Home.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { dll, "--data", data, "--port", "0" }) start.ArgumentList.Add(arg);
-        start.Environment.Remove("BIVU_HOME_POSTGRES");
-        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task<string> ReadOrigin(Process process)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        const string marker = "Bivu home server listening on ";
-        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-        {
-            var at = line.IndexOf(marker, StringComparison.Ordinal);
-            if (at >= 0)
-            {
-                // Keep draining so the child never blocks on a full pipe.
-                _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                return line[(at + marker.Length)..].Trim();
-            }
-        }
-        throw new InvalidOperationException("the server exited before it printed its origin");
     }
 }

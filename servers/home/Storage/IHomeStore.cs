@@ -1,7 +1,9 @@
+using Bivu.Servers.Shared.Sessions;
+
 namespace Bivu.Servers.Home.Storage;
 
 /// <summary>Everything the server keeps: families, members, sessions, companion state and applied interactions.</summary>
-internal interface IHomeStore : IAsyncDisposable
+internal interface IHomeStore : ISessionStore<SessionRecord>, IAsyncDisposable
 {
     /// <summary>Creates or migrates the schema.</summary>
     Task InitializeAsync(CancellationToken ct);
@@ -9,15 +11,6 @@ internal interface IHomeStore : IAsyncDisposable
     Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct);
 
     Task<MemberRecord?> FindMemberAsync(string userKey, CancellationToken ct);
-
-    Task<SessionRecord?> FindSessionAsync(string idHash, long now, CancellationToken ct);
-
-    /// <summary>Stores <paramref name="fresh"/> and, in the same transaction, drops <paramref name="replacedHash"/> when given.</summary>
-    Task CreateSessionAsync(SessionRecord fresh, string? replacedHash, long now, CancellationToken ct);
-
-    Task<bool> DeleteSessionAsync(string idHash, CancellationToken ct);
-
-    Task PurgeExpiredSessionsAsync(long now, CancellationToken ct);
 
     Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct);
 

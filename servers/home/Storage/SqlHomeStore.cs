@@ -1,13 +1,12 @@
 using System.Data;
 using System.Data.Common;
+using Bivu.Servers.Shared.Storage;
 
 namespace Bivu.Servers.Home.Storage;
 
-/// <summary>The store's SQL, shared by SQLite and PostgreSQL; subclasses open connections and begin write transactions.</summary>
-internal abstract class SqlHomeStore : IHomeStore
+/// <summary>The store's SQL, shared by SQLite and PostgreSQL; the database opens connections and begins write transactions.</summary>
+internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
 {
-    private const int SchemaVersion = 1;
-
     // Types chosen so the same text works on both databases (SQLite maps them by affinity).
     private static readonly string[] SchemaV1 =
     [
@@ -28,54 +27,15 @@ internal abstract class SqlHomeStore : IHomeStore
     /// <summary>The companion stands on the marker's centre, upright, about as tall as the 12 cm marker is wide.</summary>
     internal const double DefaultScaleMeters = 0.12;
 
-    /// <summary>Lends an open connection for one read; disposing the lease gives it back.</summary>
-    protected abstract ValueTask<ReadLease> RentReadAsync(CancellationToken ct);
+    public ValueTask DisposeAsync() => database.DisposeAsync();
 
-    /// <summary>Opens a connection and begins a transaction that holds the write lock (or row locks) it needs.</summary>
-    protected abstract Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken ct);
-
-    /// <summary>Ends a write begun by <see cref="BeginWriteAsync"/>.</summary>
-    protected virtual ValueTask EndWriteAsync(DbConnection connection, DbTransaction transaction)
-        => DisposeBoth(connection, transaction);
-
-    /// <summary>A statement that serialises schema creation between instances, or null.</summary>
-    protected virtual string? SchemaLockSql => null;
-
-    public abstract ValueTask DisposeAsync();
-
-    /// <summary>Runs before the schema transaction, for settings that cannot change inside one.</summary>
-    protected virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
-
-    public async Task InitializeAsync(CancellationToken ct)
-    {
-        await PrepareAsync(ct);
-        var (connection, transaction) = await BeginWriteAsync(ct);
-        try
-        {
-            if (SchemaLockSql is { } lockSql) await Execute(connection, transaction, lockSql, ct);
-            await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", ct);
-            var version = await Scalar(connection, transaction, "SELECT MAX(version) FROM schema_version", ct, []);
-            var current = version is null or DBNull ? 0L : Convert.ToInt64(version, System.Globalization.CultureInfo.InvariantCulture);
-            if (current > SchemaVersion)
-                throw new InvalidOperationException($"The database was written by a newer server (schema {current}).");
-            if (current < 1)
-            {
-                foreach (var sql in SchemaV1) await Execute(connection, transaction, sql, ct);
-                await Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", 1L));
-            }
-            await transaction.CommitAsync(ct);
-        }
-        finally
-        {
-            await EndWriteAsync(connection, transaction);
-        }
-    }
+    public Task InitializeAsync(CancellationToken ct) => database.MigrateAsync("schema_version", [SchemaV1], ct);
 
     public async Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct)
     {
-        var (connection, transaction) = await BeginWriteAsync(ct);
-        try
+        await using (var write = await database.BeginWriteAsync(ct))
         {
+            var (connection, transaction) = (write.Connection, write.Transaction);
             var family = await Scalar(connection, transaction, "SELECT id FROM families WHERE name = @n", ct, ("n", familyName)) as string;
             if (family is null)
             {
@@ -115,15 +75,11 @@ internal abstract class SqlHomeStore : IHomeStore
             await transaction.CommitAsync(ct);
             return status;
         }
-        finally
-        {
-            await EndWriteAsync(connection, transaction);
-        }
     }
 
     public async Task<MemberRecord?> FindMemberAsync(string userKey, CancellationToken ct)
     {
-        await using var lease = await RentReadAsync(ct);
+        await using var lease = await database.RentReadAsync(ct);
         await using var reader = await lease.Command("SELECT id, family_id, password_hash FROM members WHERE user_key = @u", ("u", userKey))
             .ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
@@ -133,7 +89,7 @@ internal abstract class SqlHomeStore : IHomeStore
 
     public async Task<SessionRecord?> FindSessionAsync(string idHash, long now, CancellationToken ct)
     {
-        await using var lease = await RentReadAsync(ct);
+        await using var lease = await database.RentReadAsync(ct);
         await using var reader = await lease.Command(
             "SELECT s.member_id, m.family_id, s.csrf_secret, s.expires_at FROM sessions s LEFT JOIN members m ON m.id = s.member_id "
             + "WHERE s.id_hash = @h AND s.expires_at > @now", ("h", idHash), ("now", now)).ExecuteReaderAsync(ct);
@@ -146,9 +102,9 @@ internal abstract class SqlHomeStore : IHomeStore
 
     public async Task CreateSessionAsync(SessionRecord fresh, string? replacedHash, long now, CancellationToken ct)
     {
-        var (connection, transaction) = await BeginWriteAsync(ct);
-        try
+        await using (var write = await database.BeginWriteAsync(ct))
         {
+            var (connection, transaction) = (write.Connection, write.Transaction);
             if (replacedHash is not null)
                 await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", replacedHash));
             await Execute(connection, transaction,
@@ -157,44 +113,32 @@ internal abstract class SqlHomeStore : IHomeStore
                 ("t", now), ("e", fresh.ExpiresAt));
             await transaction.CommitAsync(ct);
         }
-        finally
-        {
-            await EndWriteAsync(connection, transaction);
-        }
     }
 
     public async Task<bool> DeleteSessionAsync(string idHash, CancellationToken ct)
     {
-        var (connection, transaction) = await BeginWriteAsync(ct);
-        try
+        await using (var write = await database.BeginWriteAsync(ct))
         {
+            var (connection, transaction) = (write.Connection, write.Transaction);
             var rows = await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", idHash));
             await transaction.CommitAsync(ct);
             return rows > 0;
-        }
-        finally
-        {
-            await EndWriteAsync(connection, transaction);
         }
     }
 
     public async Task PurgeExpiredSessionsAsync(long now, CancellationToken ct)
     {
-        var (connection, transaction) = await BeginWriteAsync(ct);
-        try
+        await using (var write = await database.BeginWriteAsync(ct))
         {
+            var (connection, transaction) = (write.Connection, write.Transaction);
             await Execute(connection, transaction, "DELETE FROM sessions WHERE expires_at <= @now", ct, ("now", now));
             await transaction.CommitAsync(ct);
-        }
-        finally
-        {
-            await EndWriteAsync(connection, transaction);
         }
     }
 
     public async Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct)
     {
-        await using var lease = await RentReadAsync(ct);
+        await using var lease = await database.RentReadAsync(ct);
         await using var reader = await lease.Command($"SELECT {StateColumns} FROM ar_states WHERE family_id = @f", ("f", familyId.ToString("D")))
             .ExecuteReaderAsync(CommandBehavior.SingleRow, ct);
         return await reader.ReadAsync(ct) ? StateFrom(reader) : null;
@@ -204,9 +148,9 @@ internal abstract class SqlHomeStore : IHomeStore
     {
         var family = familyId.ToString("D");
         var requestId = request.RequestId.ToString("D");
-        var (connection, transaction) = await BeginWriteAsync(ct);
-        try
+        await using (var write = await database.BeginWriteAsync(ct))
         {
+            var (connection, transaction) = (write.Connection, write.Transaction);
             // A retried request that already went through gets the current state, not a second effect.
             var seen = await Scalar(connection, transaction,
                 "SELECT revision FROM interactions WHERE family_id = @f AND request_id = @r", ct, ("f", family), ("r", requestId));
@@ -238,10 +182,6 @@ internal abstract class SqlHomeStore : IHomeStore
             await transaction.CommitAsync(ct);
             return new InteractionResult(InteractionOutcome.Applied, state);
         }
-        finally
-        {
-            await EndWriteAsync(connection, transaction);
-        }
     }
 
     private static async Task<ArStateRecord?> ReadState(DbConnection connection, DbTransaction? transaction, string family, CancellationToken ct)
@@ -257,36 +197,12 @@ internal abstract class SqlHomeStore : IHomeStore
             reader.GetDouble(5), reader.GetDouble(6), reader.GetDouble(7), reader.GetDouble(8),
             reader.GetDouble(9), reader.GetString(10), reader.GetInt64(11));
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+        => SqlDatabase.Command(connection, transaction, sql, parameters);
 
-    protected static async Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
-    }
+    private static Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+        => SqlDatabase.Execute(connection, transaction, sql, ct, parameters);
 
-    protected static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteScalarAsync(ct);
-    }
-
-    protected static async ValueTask DisposeBoth(DbConnection connection, DbTransaction transaction)
-    {
-        await transaction.DisposeAsync();
-        await connection.DisposeAsync();
-    }
+    private static Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+        => SqlDatabase.Scalar(connection, transaction, sql, ct, parameters);
 }

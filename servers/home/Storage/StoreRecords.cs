@@ -1,10 +1,15 @@
+using Bivu.Servers.Shared.Sessions;
+
 namespace Bivu.Servers.Home.Storage;
 
 /// <summary>One account as the login needs it.</summary>
-internal sealed record MemberRecord(Guid Id, Guid? FamilyId, string PasswordHash);
+internal sealed record MemberRecord(Guid Id, Guid? FamilyId, string PasswordHash) : IPasswordAccount;
 
 /// <summary>One live session; <see cref="MemberId"/> is null before login.</summary>
-internal sealed record SessionRecord(string IdHash, Guid? MemberId, Guid? FamilyId, string CsrfSecret, long ExpiresAt);
+internal sealed record SessionRecord(string IdHash, Guid? MemberId, Guid? FamilyId, string CsrfSecret, long ExpiresAt) : IStoredSession
+{
+    Guid? IStoredSession.AccountId => MemberId;
+}
 
 /// <summary>The family companion's shared state as stored.</summary>
 internal sealed record ArStateRecord(

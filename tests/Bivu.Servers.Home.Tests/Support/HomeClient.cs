@@ -1,4 +1,3 @@
-using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
@@ -14,27 +13,7 @@ public sealed class HomeClient : IDisposable
     public HomeClient(string origin, X509Certificate2 authority)
     {
         Origin = origin;
-        var trusted = X509CertificateLoader.LoadCertificate(authority.RawData);
-        var handler = new SocketsHttpHandler
-        {
-            UseCookies = false,
-            AllowAutoRedirect = false,
-            AutomaticDecompression = System.Net.DecompressionMethods.None,
-            UseProxy = false,
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                // Full chain validation, with only the server's own authority as root.
-                RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
-                {
-                    if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
-                    using var chain = new X509Chain();
-                    chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                    chain.ChainPolicy.CustomTrustStore.Add(trusted);
-                    chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                    return chain.Build(certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
-                },
-            },
-        };
+        var handler = AuthorityHandler.Create(authority);
         http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(20) };
     }
 

@@ -2,10 +2,10 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 
-namespace Bivu.Servers.Home.Api;
+namespace Bivu.Servers.Shared.Http;
 
 /// <summary>The login request body: a strict UTF-8 form with exactly one "username" and one "password".</summary>
-internal static class LoginForm
+public static class LoginForm
 {
     /// <summary>False for anything malformed or incomplete; never throws on hostile bytes.</summary>
     public static bool TryRead(byte[] body, [NotNullWhen(true)] out string? user, [NotNullWhen(true)] out string? password)

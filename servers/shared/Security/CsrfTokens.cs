@@ -2,10 +2,10 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Bivu.Servers.Home.Security;
+namespace Bivu.Servers.Shared.Security;
 
 /// <summary>Synchronizer tokens: one secret GUID per session, handed out masked so no reply repeats a token.</summary>
-internal static class CsrfTokens
+public static class CsrfTokens
 {
     public const string HeaderName = "X-CSRF-TOKEN";
     private const int SecretBytes = 36;

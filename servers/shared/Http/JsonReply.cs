@@ -1,7 +1,9 @@
-namespace Bivu.Servers.Home.Api;
+using Microsoft.AspNetCore.Http;
+
+namespace Bivu.Servers.Shared.Http;
 
 /// <summary>A finished JSON body with its status, written with an exact length (never chunked or compressed).</summary>
-internal sealed class JsonReply(int status, ReadOnlyMemory<byte> body) : IResult
+public sealed class JsonReply(int status, ReadOnlyMemory<byte> body) : IResult
 {
     public int Status => status;
 

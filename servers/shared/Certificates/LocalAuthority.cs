@@ -2,13 +2,13 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Bivu.Servers.Home.Certificates;
+namespace Bivu.Servers.Shared.Certificates;
 
 /// <summary>The server's own certificate authority and the HTTPS certificate it issued.</summary>
-internal sealed class LocalAuthority : IDisposable
+public sealed class LocalAuthority : IDisposable
 {
-    internal const string FolderName = "certs";
-    internal const string AuthorityCertificateFile = "authority.crt";
+    public const string FolderName = "certs";
+    public const string AuthorityCertificateFile = "authority.crt";
     private const string AuthorityKeyFile = "authority.key";
     private const string ServerCertificateFile = "server.crt";
     private const string ServerKeyFile = "server.key";
@@ -31,11 +31,13 @@ internal sealed class LocalAuthority : IDisposable
     public string AuthorityPath { get; }
 
     /// <summary>Loads the certificates from the data folder, creating the authority and the server certificate when missing or near expiry.</summary>
-    public static LocalAuthority Ensure(string dataDirectory, DateTimeOffset now, IReadOnlyList<string> extraNames)
+    /// <param name="authorityName">Shown to people who inspect the authority, e.g. "Bivu home server authority".</param>
+    public static LocalAuthority Ensure(string dataDirectory, DateTimeOffset now, IReadOnlyList<string> extraNames, string authorityName)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(authorityName);
         var wanted = new SubjectNames(extraNames);
         var folder = Path.Combine(dataDirectory, FolderName);
-        CreatePrivateDirectory(folder);
+        Hosting.ServerFolders.CreatePrivate(folder);
         // Two instances sharing a data folder must not both mint an authority.
         using var guard = OpenLock(Path.Combine(folder, LockFile));
         var caCrt = Path.Combine(folder, AuthorityCertificateFile);
@@ -50,7 +52,7 @@ internal sealed class LocalAuthority : IDisposable
         }
         else
         {
-            authority = CreateAuthority(now);
+            authority = CreateAuthority(now, authorityName);
             WritePem(caKey, authority.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem(), secret: true);
             WritePem(caCrt, authority.ExportCertificatePem(), secret: false);
             File.Delete(srvCrt);
@@ -87,10 +89,12 @@ internal sealed class LocalAuthority : IDisposable
         Server.Dispose();
     }
 
-    private static X509Certificate2 CreateAuthority(DateTimeOffset now)
+    private static X509Certificate2 CreateAuthority(DateTimeOffset now, string name)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest($"CN=Bivu home server authority {Guid.NewGuid():N}", key, HashAlgorithmName.SHA256);
+        var subject = new X500DistinguishedNameBuilder();
+        subject.AddCommonName($"{name} {Guid.NewGuid():N}");
+        var request = new CertificateRequest(subject.Build(), key, HashAlgorithmName.SHA256);
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
         request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
@@ -152,12 +156,6 @@ internal sealed class LocalAuthority : IDisposable
         chain.ChainPolicy.CustomTrustStore.Add(authority);
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         return chain.Build(server);
-    }
-
-    private static void CreatePrivateDirectory(string folder)
-    {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     private static FileStream OpenLock(string path)

@@ -2,10 +2,10 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Bivu.Servers.Home.Security;
+namespace Bivu.Servers.Shared.Security;
 
 /// <summary>Session cookie values and the hashes under which the database keeps them.</summary>
-internal static class SessionIds
+public static class SessionIds
 {
     public const string CookieName = "JSESSIONID";
     public const int MinLength = 16;

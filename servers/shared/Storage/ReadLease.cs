@@ -1,9 +1,9 @@
 using System.Data.Common;
 
-namespace Bivu.Servers.Home.Storage;
+namespace Bivu.Servers.Shared.Storage;
 
 /// <summary>An open connection lent for one read, with its prepared commands kept for the next borrower.</summary>
-internal sealed class ReadLease : IAsyncDisposable
+public sealed class ReadLease : IAsyncDisposable
 {
     private readonly Dictionary<string, DbCommand> commands = new(StringComparer.Ordinal);
     private readonly Func<ReadLease, ValueTask> giveBack;

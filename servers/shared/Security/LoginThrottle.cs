@@ -1,11 +1,11 @@
-namespace Bivu.Servers.Home.Security;
+namespace Bivu.Servers.Shared.Security;
 
 /// <summary>
 /// Counts failed logins per account and per client address in a fixed window; past the limit logins are refused unchecked.
 /// A try is counted when it begins, so guesses sent all at once cannot slip past the limit while the slow hash runs;
 /// a try that succeeds or is never checked is given back.
 /// </summary>
-internal sealed class LoginThrottle
+public sealed class LoginThrottle
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Window> accounts = new(StringComparer.Ordinal);

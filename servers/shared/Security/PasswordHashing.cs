@@ -2,26 +2,25 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Bivu.Servers.Home.Security;
+namespace Bivu.Servers.Shared.Security;
 
 /// <summary>Salted PBKDF2-SHA256 password hashes in the text form "pbkdf2-sha256$iterations$salt$hash".</summary>
-internal static class PasswordHashing
+public static class PasswordHashing
 {
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    /// <summary>The longest password, in UTF-8 bytes, that the app can send.</summary>
-    public const int MaxPasswordBytes = 72;
-
-    public static bool IsAcceptablePassword(string? password)
+    /// <summary>True for a password of <paramref name="minCharacters"/> to <paramref name="maxCharacters"/> UTF-16 units and at most
+    /// <paramref name="maxBytes"/> UTF-8 bytes, without control characters or broken surrogate pairs.</summary>
+    public static bool IsAcceptable(string? password, int minCharacters, int maxCharacters, int maxBytes)
     {
-        if (string.IsNullOrEmpty(password)) return false;
+        if (string.IsNullOrEmpty(password) || password.Length < minCharacters || password.Length > maxCharacters) return false;
         foreach (var c in password)
             if (char.IsControl(c)) return false;
         try
         {
-            return new UTF8Encoding(false, true).GetByteCount(password) <= MaxPasswordBytes;
+            return new UTF8Encoding(false, true).GetByteCount(password) <= maxBytes;
         }
         catch (EncoderFallbackException)
         {
@@ -29,6 +28,7 @@ internal static class PasswordHashing
         }
     }
 
+    /// <summary>A new salted hash of the password.</summary>
     public static string Hash(string password, int iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
