@@ -206,7 +206,8 @@ public sealed partial class BivuCompanionPlayController : Component
         var arShowing = page == HomePage && Ar is { Requested: true };
         var friendStage = FriendStageVisible();
         SetActive(garden?.GameObject, !VolleyballRunning());
-        var stageShown = !arShowing && friendStage && page != ChallengePage;
+        // The worlds panel covers the stage, so it is not drawn underneath.
+        var stageShown = !arShowing && friendStage && page is not (ChallengePage or WorldsPage);
         if (stageImage is not null && stageImage.Enabled != stageShown)
         {
             stageImage.Enabled = stageShown;

@@ -6,6 +6,8 @@ namespace Bivu.Desktop.Rendering;
 /// <summary>Draws lit meshes with one BasicEffect: per-pixel lighting, up to three directional lights, vertex colours.</summary>
 internal sealed class MeshPainter : IDisposable
 {
+    private static readonly RasterizerState ScissoredCull = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
+
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
     private int lightCount;
@@ -22,18 +24,30 @@ internal sealed class MeshPainter : IDisposable
         };
     }
 
-    /// <summary>Starts a camera's pass: its target (null: the back buffer), what to clear, view and projection.</summary>
-    public void BeginCamera(RenderTarget2D? target, ClearOptions clear, Color clearColour, Matrix view, Matrix projection)
+    /// <summary>
+    /// Starts a camera's pass: its target (null: the back buffer), what to clear, view and projection; with an area,
+    /// the clear and every draw of the pass stay inside that rectangle of the target.
+    /// </summary>
+    public void BeginCamera(RenderTarget2D? target, ClearOptions clear, Color clearColour, Matrix view, Matrix projection, Rectangle? area = null)
     {
         device.SetRenderTarget(target);
-        if (clear != 0)
+        if (area is { } part)
         {
-            device.Clear(clear, clearColour, 1f, 0);
+            // The clear and every draw of the pass stay inside the scissor rectangle.
+            ScissoredClear.Clear(device, ScissoredCull, part, clear, clearColour, 1f);
+        }
+        else
+        {
+            if (clear != 0)
+            {
+                device.Clear(clear, clearColour, 1f, 0);
+            }
+
+            device.RasterizerState = RasterizerState.CullCounterClockwise;
         }
 
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.Opaque;
-        device.RasterizerState = RasterizerState.CullCounterClockwise;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         effect.View = view;
         effect.Projection = projection;

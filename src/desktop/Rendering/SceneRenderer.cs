@@ -24,10 +24,22 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuCache cache;
     private readonly DesktopFontMetrics fonts;
     private readonly List<Camera> screenCameras = new();
+    private readonly Dictionary<RenderTexture, int> shownLevels = new();
+    private readonly Dictionary<RenderTexture, int> camerasInto = new();
+    private readonly Dictionary<RenderTexture, TargetRedraw> redraws = new();
+    private readonly List<RenderTexture> dropped = new();
+    private readonly Occlusion occlusion = new();
+    private readonly UiChanges changes = new();
+    private readonly HashSet<RenderTexture> redrawnTargets = new();
+    private RenderTarget2D? keptFrame;
+    private bool frameKept;
 
-    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error)
+    private readonly bool redrawAll;
+
+    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error, bool redrawAll = false)
     {
         this.device = device;
+        this.redrawAll = redrawAll;
         this.fonts = fonts;
         painter = new UiPainter(device);
         meshes = new MeshPainter(device);
@@ -40,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(Engine.Engine engine, bool caretVisible, string composition)
     {
         RenderView view = engine.RenderView;
+        occlusion.Build(view.Canvases, device.Viewport.Bounds);
+        FindShownTargets(view);
         screenCameras.Clear();
         IReadOnlyList<Camera> cameras = view.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -54,21 +68,72 @@ internal sealed class SceneRenderer : IDisposable
             RenderTarget2D? target = cache.Target(camera.TargetTexture, out bool fresh);
             if (target is not null)
             {
-                DrawCamera(camera, view, target, fresh);
+                DrawTarget(camera, camera.TargetTexture, target, view, fresh);
             }
         }
 
-        device.SetRenderTarget(null);
-        device.Clear(XnaColor.Black);
-        for (int i = 0; i < screenCameras.Count; i++)
+        InputField? focused = FocusedField(engine);
+        Rectangle window = device.Viewport.Bounds;
+        if (redrawAll || screenCameras.Count > 0)
         {
-            DrawCamera(screenCameras[i], view, null, fresh: false);
+            // Cameras drawing straight into the window change it every frame: no kept picture helps there.
+            device.SetRenderTarget(null);
+            device.Clear(XnaColor.Black);
+            for (int i = 0; i < screenCameras.Count; i++)
+            {
+                DrawCamera(screenCameras[i], view, null, fresh: false, null, null);
+            }
+
+            device.SetRenderTarget(null);
+            frameKept = false;
+            painter.Begin();
+            DrawInterface(view, focused, caretVisible, composition, window, part: false);
+            painter.End();
+        }
+        else
+        {
+            // The interface is kept in a texture of the window's size: only the part that changed is drawn again,
+            // then the whole picture is copied to the window.
+            RenderTarget2D kept = KeptFrame(window, out bool fresh);
+            Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, all: fresh || !frameKept);
+            if (!dirty.IsEmpty)
+            {
+                device.SetRenderTarget(kept);
+                painter.Begin(dirty, clearFirst: true);
+                DrawInterface(view, focused, caretVisible, composition, dirty, part: dirty != window);
+                painter.End();
+            }
+
+            device.SetRenderTarget(null);
+            painter.Copy(kept);
+            frameKept = true;
         }
 
-        device.SetRenderTarget(null);
-        InputField? focused = FocusedField(engine);
-        painter.Begin();
+        redrawnTargets.Clear();
+        if (cache.EndFrame())
+        {
+            ForgetDestroyedTargets();
+        }
+
+        fonts.TrimGlyphCaches();
+    }
+
+    public void Dispose()
+    {
+        keptFrame?.Dispose();
+        cache.Dispose();
+        uiMeshes.Dispose();
+        meshes.Dispose();
+        painter.Dispose();
+    }
+
+    // Draws every root canvas in sorting order; elements under a later opaque fill are skipped, and so are those
+    // wholly outside the area when only part of the kept picture is drawn again.
+    private void DrawInterface(RenderView view, InputField? focused, bool caretVisible, string composition, Rectangle area, bool part)
+    {
         IReadOnlyList<Canvas> canvases = view.Canvases;
+        Rectangle window = device.Viewport.Bounds;
+        int order = 0;
         for (int c = 0; c < canvases.Count; c++)
         {
             Canvas canvas = canvases[c];
@@ -78,23 +143,27 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             IReadOnlyList<Graphic> drawables = canvas.Drawables;
-            for (int i = 0; i < drawables.Count; i++)
+            for (int i = 0; i < drawables.Count; i++, order++)
             {
-                DrawGraphic(drawables[i], focused, caretVisible, composition);
+                Graphic g = drawables[i];
+                if (!Hidden(g, order, window) && (!part || changes.Touches(order, area)))
+                {
+                    DrawGraphic(g, focused, caretVisible, composition);
+                }
             }
         }
-
-        painter.End();
-        cache.EndFrame();
-        fonts.TrimGlyphCaches();
     }
 
-    public void Dispose()
+    private RenderTarget2D KeptFrame(Rectangle window, out bool fresh)
     {
-        cache.Dispose();
-        uiMeshes.Dispose();
-        meshes.Dispose();
-        painter.Dispose();
+        fresh = keptFrame is null || keptFrame.IsDisposed || keptFrame.Width != window.Width || keptFrame.Height != window.Height;
+        if (fresh)
+        {
+            keptFrame?.Dispose();
+            keptFrame = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return keptFrame!;
     }
 
     private static InputField? FocusedField(Engine.Engine engine)
@@ -103,7 +172,150 @@ internal sealed class SceneRenderer : IDisposable
         return field is { IsFocused: true, IsActiveAndEnabled: true } ? field : null;
     }
 
-    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh)
+    // Which camera textures the canvases show this frame, with the coarsest mip level their sampling reaches, and
+    // how many cameras draw into each.
+    private void FindShownTargets(RenderView view)
+    {
+        shownLevels.Clear();
+        camerasInto.Clear();
+        IReadOnlyList<Camera> cameras = view.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].TargetTexture is { } rt)
+            {
+                camerasInto[rt] = camerasInto.GetValueOrDefault(rt) + 1;
+            }
+        }
+
+        Rectangle window = device.Viewport.Bounds;
+        IReadOnlyList<Canvas> canvases = view.Canvases;
+        int order = 0;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            if (!canvases[c].IsRootCanvas)
+            {
+                continue;
+            }
+
+            IReadOnlyList<Graphic> drawables = canvases[c].Drawables;
+            for (int i = 0; i < drawables.Count; i++, order++)
+            {
+                if (drawables[i] is not RawImage { Texture: RenderTexture { IsDestroyed: false } rt } raw || Hidden(raw, order, window))
+                {
+                    continue;
+                }
+
+                int level = MipSampling.CoarsestLevel(rt.Width, rt.Height, raw.UvRect, raw.ScreenRect);
+                shownLevels[rt] = Math.Max(level, shownLevels.GetValueOrDefault(rt));
+            }
+        }
+    }
+
+    // Pictures and fills wholly under a later opaque fill are not drawn; texts only when their mask is, since
+    // their glyphs may reach past their own rectangle.
+    private bool Hidden(Graphic g, int order, Rectangle window)
+    {
+        Rectangle pixels = g switch
+        {
+            Image or RawImage => Occlusion.Outer(g, window),
+            Text { ScreenClipRect: { } mask } => Rectangle.Intersect(XnaConvert.Window(mask).ToCovering(), window),
+            _ => Rectangle.Empty,
+        };
+        return pixels.Width > 0 && pixels.Height > 0 ? occlusion.Covers(order, pixels) : g is Image or RawImage;
+    }
+
+    // A camera texture that one camera clears to a solid colour is drawn only while the canvases show it, and then
+    // only as far as what it films has changed (see TargetRedraw). Others are drawn every frame, as cameras that
+    // draw over their last picture need.
+    private void DrawTarget(Camera camera, RenderTexture source, RenderTarget2D target, RenderView view, bool fresh)
+    {
+        bool kept = !redrawAll && camera.ClearFlags == CameraClearFlags.SolidColor && camerasInto.GetValueOrDefault(source) == 1;
+        bool shown = shownLevels.TryGetValue(source, out int level);
+        if (!kept)
+        {
+            redraws.Remove(source);
+            DrawCamera(camera, view, target, fresh, null, null);
+            redrawnTargets.Add(source);
+            return;
+        }
+
+        if (!shown && !fresh)
+        {
+            return;
+        }
+
+        if (!redraws.TryGetValue(source, out TargetRedraw? redraw))
+        {
+            redraw = new TargetRedraw();
+            redraws[source] = redraw;
+        }
+
+        if (fresh)
+        {
+            redraw.SamplerLevel = 0;
+        }
+
+        Rectangle area = redraw.Plan(camera, view, cache, target.Width, target.Height, fresh);
+        int coarsest = target.LevelCount - 1;
+        bool remake = false;
+        if (coarsest > 0 && shown)
+        {
+            // Only the mip levels the canvases sample are made from each new picture; the limit is set on the
+            // texture before it is drawn, and levels the sampling now reaches but the last picture did not make
+            // are made without drawing again.
+            level = Math.Min(level, coarsest);
+            if (level != redraw.SamplerLevel)
+            {
+                device.SetRenderTarget(null);
+                painter.ApplySampler(target, MipSampling.Sampler(level, smooth: source.FilterMode != FilterMode.Point));
+                redraw.SamplerLevel = level;
+            }
+
+            remake = area.IsEmpty && level > redraw.MadeLevel;
+        }
+
+        if (!area.IsEmpty)
+        {
+            bool whole = area.Width == target.Width && area.Height == target.Height;
+            DrawCamera(camera, view, target, fresh, whole ? null : area, redraw);
+            redraw.Drawn();
+        }
+        else if (remake)
+        {
+            // Binding and releasing the target makes its mip levels again from the picture it holds.
+            device.SetRenderTarget(target);
+            device.SetRenderTarget(null);
+        }
+        else
+        {
+            return;
+        }
+
+        redrawnTargets.Add(source);
+
+        redraw.MadeLevel = redraw.SamplerLevel > 0 ? redraw.SamplerLevel : coarsest;
+    }
+
+    private void ForgetDestroyedTargets()
+    {
+        dropped.Clear();
+        foreach (RenderTexture rt in redraws.Keys)
+        {
+            if (rt.IsDestroyed || !rt.IsCreated)
+            {
+                dropped.Add(rt);
+            }
+        }
+
+        foreach (RenderTexture rt in dropped)
+        {
+            redraws.Remove(rt);
+        }
+
+        dropped.Clear();
+    }
+
+    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh, Rectangle? area, TargetRedraw? redraw)
     {
         ClearOptions clear = camera.ClearFlags switch
         {
@@ -119,7 +331,7 @@ internal sealed class SceneRenderer : IDisposable
         Transform t = camera.Transform;
         Matrix viewMatrix = XnaConvert.Xna(camera.ViewMatrix);
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
-        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix));
+        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix), area);
         meshes.SetAmbient(Ambient);
 
         IReadOnlyList<Light> lights = view.Lights;
@@ -147,7 +359,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             MeshRenderer r = renderers[i];
             Engine.Mesh? mesh = r.Mesh;
-            if (mesh is null || mesh.IsDestroyed)
+            if (mesh is null || mesh.IsDestroyed || (area is { } part && redraw is not null && !redraw.Touches(i, part)))
             {
                 continue;
             }
@@ -248,7 +460,16 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        painter.SetSmooth(raw.Texture!.FilterMode != FilterMode.Point);
+        bool smooth = raw.Texture!.FilterMode != FilterMode.Point;
+        if (raw.Texture is RenderTexture shown && redraws.TryGetValue(shown, out TargetRedraw? redraw) && redraw.SamplerLevel > 0)
+        {
+            painter.SetSampler(MipSampling.Sampler(redraw.SamplerLevel, smooth));
+        }
+        else
+        {
+            painter.SetSmooth(smooth);
+        }
+
         Rect uv = raw.UvRect;
         var source = new Rectangle(
             (int)MathF.Round(uv.X * texture.Width),
