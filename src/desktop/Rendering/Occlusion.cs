@@ -17,29 +17,19 @@ internal sealed class Occlusion
     public void Build(IReadOnlyList<Canvas> canvases, Rectangle window)
     {
         fills.Clear();
-        int order = 0;
-        for (int c = 0; c < canvases.Count; c++)
+        foreach ((int order, Graphic g) in new DrawnElements(canvases))
         {
-            if (!canvases[c].IsRootCanvas)
+            if (g is Image image && image.FinalColor.A >= 1f && OpaquePart(image) is { } part)
             {
-                continue;
-            }
-
-            IReadOnlyList<Graphic> drawables = canvases[c].Drawables;
-            for (int i = 0; i < drawables.Count; i++, order++)
-            {
-                if (drawables[i] is Image image && image.FinalColor.A >= 1f && OpaquePart(image) is { } part)
+                Rectangle inner = Rectangle.Intersect(Inner(part), window);
+                if (image.ScreenClipRect is { } mask)
                 {
-                    Rectangle inner = Rectangle.Intersect(Inner(part), window);
-                    if (image.ScreenClipRect is { } mask)
-                    {
-                        inner = Rectangle.Intersect(inner, Inner(mask));
-                    }
+                    inner = Rectangle.Intersect(inner, Inner(mask));
+                }
 
-                    if (inner.Width > 0 && inner.Height > 0)
-                    {
-                        fills.Add((order, inner));
-                    }
+                if (inner.Width > 0 && inner.Height > 0)
+                {
+                    fills.Add((order, inner));
                 }
             }
         }
@@ -89,22 +79,7 @@ internal sealed class Occlusion
         }
 
         // Borders wider than the image shrink in proportion, as the nine-slice drawing does.
-        System.Numerics.Vector4 border = sliced ? image.ScreenBorder : System.Numerics.Vector4.Zero;
-        float left = border.X, bottom = border.Y, right = border.Z, top = border.W;
-        if (left + right > area.Width && left + right > 0)
-        {
-            float f = area.Width / (left + right);
-            left *= f;
-            right *= f;
-        }
-
-        if (top + bottom > area.Height && top + bottom > 0)
-        {
-            float f = area.Height / (top + bottom);
-            top *= f;
-            bottom *= f;
-        }
-
+        (float left, float bottom, float right, float top) = NineSlice.Fit(sliced ? image.ScreenBorder : System.Numerics.Vector4.Zero, area);
         return new RectangleF(area.X + left + 1f, area.Y + top + 1f, area.Width - left - right - 2f, area.Height - top - bottom - 2f);
     }
 

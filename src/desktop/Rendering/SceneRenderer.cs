@@ -131,25 +131,12 @@ internal sealed class SceneRenderer : IDisposable
     // wholly outside the area when only part of the kept picture is drawn again.
     private void DrawInterface(RenderView view, InputField? focused, bool caretVisible, string composition, Rectangle area, bool part)
     {
-        IReadOnlyList<Canvas> canvases = view.Canvases;
         Rectangle window = device.Viewport.Bounds;
-        int order = 0;
-        for (int c = 0; c < canvases.Count; c++)
+        foreach ((int order, Graphic g) in new DrawnElements(view.Canvases))
         {
-            Canvas canvas = canvases[c];
-            if (!canvas.IsRootCanvas)
+            if (!Hidden(g, order, window) && (!part || changes.Touches(order, area)))
             {
-                continue;
-            }
-
-            IReadOnlyList<Graphic> drawables = canvas.Drawables;
-            for (int i = 0; i < drawables.Count; i++, order++)
-            {
-                Graphic g = drawables[i];
-                if (!Hidden(g, order, window) && (!part || changes.Touches(order, area)))
-                {
-                    DrawGraphic(g, focused, caretVisible, composition);
-                }
+                DrawGraphic(g, focused, caretVisible, composition);
             }
         }
     }
@@ -188,26 +175,15 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rectangle window = device.Viewport.Bounds;
-        IReadOnlyList<Canvas> canvases = view.Canvases;
-        int order = 0;
-        for (int c = 0; c < canvases.Count; c++)
+        foreach ((int order, Graphic g) in new DrawnElements(view.Canvases))
         {
-            if (!canvases[c].IsRootCanvas)
+            if (g is not RawImage { Texture: RenderTexture { IsDestroyed: false } rt } raw || Hidden(raw, order, window))
             {
                 continue;
             }
 
-            IReadOnlyList<Graphic> drawables = canvases[c].Drawables;
-            for (int i = 0; i < drawables.Count; i++, order++)
-            {
-                if (drawables[i] is not RawImage { Texture: RenderTexture { IsDestroyed: false } rt } raw || Hidden(raw, order, window))
-                {
-                    continue;
-                }
-
-                int level = MipSampling.CoarsestLevel(rt.Width, rt.Height, raw.UvRect, raw.ScreenRect);
-                shownLevels[rt] = Math.Max(level, shownLevels.GetValueOrDefault(rt));
-            }
+            int level = MipSampling.CoarsestLevel(rt.Width, rt.Height, raw.UvRect, raw.ScreenRect);
+            shownLevels[rt] = Math.Max(level, shownLevels.GetValueOrDefault(rt));
         }
     }
 

@@ -18,19 +18,9 @@ internal sealed class UiChanges
     public Rectangle Dirty(IReadOnlyList<Canvas> canvases, Rectangle window, Caret caret, IReadOnlySet<RenderTexture> redrawn, bool all)
     {
         now.Clear();
-        for (int c = 0; c < canvases.Count; c++)
+        foreach ((_, Graphic g) in new DrawnElements(canvases))
         {
-            if (!canvases[c].IsRootCanvas)
-            {
-                continue;
-            }
-
-            IReadOnlyList<Graphic> drawables = canvases[c].Drawables;
-            for (int i = 0; i < drawables.Count; i++)
-            {
-                Graphic g = drawables[i];
-                now.Add(new Entry(g, Look(g, caret), Bounds(g, window, caret)));
-            }
+            now.Add(new Entry(g, Look(g, caret), Bounds(g, window, caret)));
         }
 
         Rectangle dirty = Rectangle.Empty;
