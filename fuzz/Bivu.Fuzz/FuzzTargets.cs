@@ -15,5 +15,8 @@ public static class FuzzTargets
         ["hand-recording"] = HandRecordingTarget.Run,
         ["home-login-form"] = HomeRequestTargets.LoginForm,
         ["home-interaction"] = HomeRequestTargets.Interaction,
+        ["practice-reply"] = PracticeTargets.Reply,
+        ["practice-room"] = PracticeTargets.Room,
+        ["practice-social"] = PracticeTargets.Social,
     };
 }

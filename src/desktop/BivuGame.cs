@@ -83,6 +83,13 @@ internal sealed class BivuGame : Game
         Window.Title = "비렌 · Bivu";
     }
 
+    /// <summary>True in the Debug configuration (<c>./bivu play --dev</c>): the device check may run there and only there.</summary>
+#if DEBUG
+    internal const bool DevelopmentBuild = true;
+#else
+    internal const bool DevelopmentBuild = false;
+#endif
+
     /// <summary>The process exit code once the window has closed.</summary>
     public int ExitCode { get; private set; }
 
@@ -127,6 +134,8 @@ internal sealed class BivuGame : Game
             Clipboard = new DesktopClipboard(),
             UrlOpener = new DesktopUrlOpener(),
             FontMetrics = metrics,
+            CameraCapture = renderer.Captures,
+            DevelopmentBuild = DevelopmentBuild,
         });
         engine.ErrorRaised += e => error.WriteLine("bivu: a component failed: " + e);
         input = new InputBridge(Window, engine.Input);
@@ -349,14 +358,7 @@ internal sealed class BivuGame : Game
         int h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var pixels = new XnaColor[w * h];
         GraphicsDevice.GetBackBufferData(pixels);
-        var rgba = new byte[pixels.Length * 4];
-        for (int i = 0; i < pixels.Length; i++)
-        {
-            rgba[i * 4] = pixels[i].R;
-            rgba[i * 4 + 1] = pixels[i].G;
-            rgba[i * 4 + 2] = pixels[i].B;
-            rgba[i * 4 + 3] = 255;
-        }
+        byte[] rgba = XnaConvert.OpaqueRgba(pixels);
 
         try
         {

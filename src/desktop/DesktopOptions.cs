@@ -35,6 +35,38 @@ public sealed class DesktopOptions
     /// <summary>Opens every finished feature of the release catalog, not only those switched on.</summary>
     public bool AllFeatures { get; init; }
 
+    /// <summary>Friend rooms on 127.0.0.1 only: two windows on one machine play each other.</summary>
+    public bool LanLoopback { get; init; }
+
+    /// <summary>The family scene's home server origin to fill in, or null.</summary>
+    public string? FamilyOrigin { get; init; }
+
+    /// <summary>The family member's user name to fill in (not a sign-in), or null.</summary>
+    public string? FamilyUser { get; init; }
+
+    /// <summary>A certificate authority file this process trusts besides the platform's, or null.</summary>
+    public string? TrustAuthorityPath { get; init; }
+
+    /// <summary>The member to sign in as through the family scene's login panel, or null.</summary>
+    public string? SignInUser { get; init; }
+
+    /// <summary>The password for <see cref="SignInUser"/>, read from standard input before the window opens.</summary>
+    public FamilySignInSecret? SignInSecret { get; internal set; }
+
+    /// <summary>A hand recording to replay in the family scene, or null.</summary>
+    public string? HandsPath { get; init; }
+
+    /// <summary>The frames of <see cref="HandsPath"/>, read before the window opens.</summary>
+    public IReadOnlyList<Bivu.Hands.RecordedHandFrame>? HandRecording { get; internal set; }
+    /// <summary>The webcam for local AR (a device, "" for the first one, or a folder of PNG frames); null for the simulated marker.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>The webcam's horizontal field of view, degrees, when it has no calibration.</summary>
+    public double CameraFov { get; init; } = 60;
+
+    /// <summary>The webcam's calibration file; null looks for camera.json in the data folder.</summary>
+    public string? CameraCalibration { get; init; }
+
     /// <summary>True when a screenshot run was asked for.</summary>
     public bool TakesScreenshot => ScreenshotPath is not null;
 
@@ -42,9 +74,17 @@ public sealed class DesktopOptions
     public SceneOptions ToSceneOptions() => new()
     {
         AllFeatures = AllFeatures,
+        LanLoopback = LanLoopback,
         TakesScreenshot = TakesScreenshot,
         Frames = Frames,
         DataDirectory = ResolveDataDirectory(),
+        FamilyOrigin = FamilyOrigin,
+        FamilyUser = SignInUser ?? FamilyUser,
+        FamilySignIn = SignInSecret,
+        HandRecording = HandRecording,
+        Camera = Camera,
+        CameraFov = CameraFov,
+        CameraCalibration = CameraCalibration,
     };
 
     /// <summary>The settings folder to use: the given one or the per-user default.</summary>

@@ -27,6 +27,8 @@ public sealed class Engine
         Clipboard = options.Clipboard ?? new MemoryClipboard();
         UrlOpener = options.UrlOpener ?? new MemoryUrlOpener();
         FontMetrics = options.FontMetrics ?? new HeadlessFontMetrics();
+        CameraCapture = options.CameraCapture;
+        DevelopmentBuild = options.DevelopmentBuild;
         StandardShader = new Shader("Standard", true);
         DefaultFont = new Font("LegacyRuntime.ttf");
         Hierarchy = new Hierarchy(this);
@@ -64,6 +66,12 @@ public sealed class Engine
 
     /// <summary>Browser opener.</summary>
     public IUrlOpener UrlOpener { get; }
+
+    /// <summary>Pictures of what a camera films, or null when this platform cannot take them.</summary>
+    public ICameraCapture? CameraCapture { get; set; }
+
+    /// <summary>True for a development build; release builds refuse device checks.</summary>
+    public bool DevelopmentBuild { get; }
 
     /// <summary>Font measurement used by text layout; the desktop replaces it with its font library's metrics before building scenes.</summary>
     public IFontMetrics FontMetrics

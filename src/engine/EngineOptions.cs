@@ -26,4 +26,10 @@ public sealed class EngineOptions
 
     /// <summary>Font measurement (default: the deterministic headless metrics).</summary>
     public IFontMetrics? FontMetrics { get; init; }
+
+    /// <summary>Pictures of what a camera films (default: none).</summary>
+    public ICameraCapture? CameraCapture { get; init; }
+
+    /// <summary>True for a development build, where device checks may run (default: false, a release build).</summary>
+    public bool DevelopmentBuild { get; init; }
 }

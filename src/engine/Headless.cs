@@ -13,8 +13,8 @@ public sealed class Headless
     /// <summary>Default frame length: 60 frames per second.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
-    /// <summary>Creates an engine with a fake clock and a screen of the given pixel size.</summary>
-    public Headless(int width = 420, int height = 840, ISettingsStore? settings = null)
+    /// <summary>Creates an engine with a fake clock, a screen of the given pixel size and pictures drawn on the processor.</summary>
+    public Headless(int width = 420, int height = 840, ISettingsStore? settings = null, bool developmentBuild = false)
     {
         Clock = new FakeClock();
         Clipboard = new MemoryClipboard();
@@ -27,8 +27,14 @@ public sealed class Headless
             Settings = settings,
             Clipboard = Clipboard,
             UrlOpener = Urls,
+            DevelopmentBuild = developmentBuild,
         });
+        Pictures = new SoftwareCameraCapture(Engine);
+        Engine.CameraCapture = Pictures;
     }
+
+    /// <summary>The engine's camera pictures, drawn on the processor.</summary>
+    public SoftwareCameraCapture Pictures { get; }
 
     /// <summary>The engine driven.</summary>
     public Engine Engine { get; }

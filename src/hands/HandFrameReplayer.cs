@@ -13,6 +13,7 @@ public sealed class HandFrameReplayer : IHandLandmarkProvider
     private long offset;
     private bool started;
     private long lastCapture = long.MinValue;
+    private long lastReceived = long.MinValue;
 
     /// <summary>Creates a replayer over already read frames.</summary>
     public HandFrameReplayer(IEnumerable<RecordedHandFrame> frames, IEnumerable<SkippedRecordingLine>? skipped = null)
@@ -30,6 +31,12 @@ public sealed class HandFrameReplayer : IHandLandmarkProvider
 
     /// <summary>Whether to start again after the last frame.</summary>
     public bool Loop { get; set; }
+
+    /// <summary>
+    /// With <see cref="Loop"/>, how long the hand rests between two plays (default 0). A rest longer than the
+    /// recogniser's frame gap lets every play start as a new motion instead of a jump from the last frame to the first.
+    /// </summary>
+    public long LoopPauseMilliseconds { get; set; }
 
     /// <inheritdoc />
     public DeviceInteractionCapabilities Capabilities { get; set; } = DeviceInteractionCapabilities.All;
@@ -105,7 +112,8 @@ public sealed class HandFrameReplayer : IHandLandmarkProvider
         var recorded = frames[next];
         if (!started)
         {
-            offset = SafeSubtract(nowMilliseconds, recorded.ReceivedAtMilliseconds);
+            long start = lastReceived == long.MinValue ? nowMilliseconds : Math.Max(nowMilliseconds, SafeAdd(lastReceived, Math.Max(0, LoopPauseMilliseconds)));
+            offset = SafeSubtract(start, recorded.ReceivedAtMilliseconds);
             // Keep capture times rising across a loop so the recording replays as new motion.
             var firstCapture = SafeAdd(recorded.Frame.CapturedAtMilliseconds, offset);
             if (lastCapture != long.MinValue && firstCapture <= lastCapture)
@@ -125,6 +133,7 @@ public sealed class HandFrameReplayer : IHandLandmarkProvider
         next++;
         var captured = SafeAdd(recorded.Frame.CapturedAtMilliseconds, offset);
         lastCapture = Math.Max(lastCapture, captured);
+        lastReceived = received;
         frame = recorded.Frame.Restamp(captured, captureContextToken);
         receivedAtMilliseconds = received;
         return true;

@@ -28,17 +28,23 @@ public sealed class IsolatedVeskHttpTransport : IDisposable
     }
 
     /// <summary>A handler without cookie store, redirects, proxy, default credentials or decompression; certificates are checked by the platform.</summary>
-    internal static SocketsHttpHandler CreateHandler() => new()
+    /// <remarks>An authority trusted for this process (<see cref="ProcessTrustedAuthorities"/>) is honoured besides the platform's.</remarks>
+    internal static SocketsHttpHandler CreateHandler()
     {
-        UseCookies = false,
-        AllowAutoRedirect = false,
-        UseProxy = false,
-        Proxy = null,
-        Credentials = null,
-        DefaultProxyCredentials = null,
-        PreAuthenticate = false,
-        AutomaticDecompression = DecompressionMethods.None,
-    };
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = false,
+            AllowAutoRedirect = false,
+            UseProxy = false,
+            Proxy = null,
+            Credentials = null,
+            DefaultProxyCredentials = null,
+            PreAuthenticate = false,
+            AutomaticDecompression = DecompressionMethods.None,
+        };
+        ProcessTrustedAuthorities.Configure(handler);
+        return handler;
+    }
 
     /// <summary>Sends one prepared request; every failure is the standard failure response.</summary>
     public async Task<VeskHttpResponse> SendAsync(VeskHttpRequest? snapshot, CancellationToken cancellation)

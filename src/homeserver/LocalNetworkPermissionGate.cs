@@ -15,6 +15,10 @@ public sealed class LocalNetworkPermissionGate
         this.platform = platform;
     }
 
+    /// <summary>This device's permission platform: Android's on Android; the desktop needs none.</summary>
+    public static ILocalNetworkPermissionPlatform PlatformForThisDevice() =>
+        OperatingSystem.IsAndroid() ? new AndroidLocalNetworkPermissionPlatform() : new DesktopLocalNetworkPermissionPlatform();
+
     /// <summary>True exactly when an Android device and app at API 37 or above reach a home server box.</summary>
     public static bool Required(bool androidPlayer, int osApi, int targetApi, string? mode) =>
         osApi >= 37 && androidPlayer && targetApi >= 37 && mode == VeskLoginFlow.LocalVesk;

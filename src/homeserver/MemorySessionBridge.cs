@@ -24,7 +24,7 @@ public sealed class MemorySessionBridge : BivuSessionBridge
 
     /// <summary>Creates a bridge over this platform's local network permission (Android's on Android, none needed elsewhere).</summary>
     public MemorySessionBridge()
-        : this(OperatingSystem.IsAndroid() ? new AndroidLocalNetworkPermissionPlatform() : new DesktopLocalNetworkPermissionPlatform())
+        : this(LocalNetworkPermissionGate.PlatformForThisDevice())
     {
     }
 
@@ -36,6 +36,9 @@ public sealed class MemorySessionBridge : BivuSessionBridge
 
     /// <summary>Hosting mode of the current session, or null without one.</summary>
     public string? AuthenticatedHostingMode { get; private set; }
+
+    /// <summary>After a login that ended <see cref="VeskLoginState.TooManyAttempts"/>: the whole seconds the server asked to wait, when it said; otherwise null.</summary>
+    public int? LoginRetryAfterSeconds { get; private set; }
 
     /// <inheritdoc />
     public override bool HasSession => policy.HasSession;
@@ -146,6 +149,7 @@ public sealed class MemorySessionBridge : BivuSessionBridge
             return VeskLoginState.Stale;
         }
 
+        LoginRetryAfterSeconds = null;
         ClearSession();
         if (!BindOrigin(origin))
         {
@@ -252,6 +256,7 @@ public sealed class MemorySessionBridge : BivuSessionBridge
 
             if (outcome.State != VeskLoginState.Authenticated || outcome.Session is not { } session)
             {
+                LoginRetryAfterSeconds = outcome.State == VeskLoginState.TooManyAttempts ? outcome.RetryAfterSeconds : null;
                 return outcome.State;
             }
 

@@ -10,6 +10,16 @@ public sealed class VeskLoginAbort : Exception
         State = state;
     }
 
+    /// <summary>Creates an abort for a refused try that names how long to wait.</summary>
+    public VeskLoginAbort(VeskLoginState state, int? retryAfterSeconds)
+        : this(state)
+    {
+        RetryAfterSeconds = retryAfterSeconds;
+    }
+
     /// <summary>The state the login attempt ends in.</summary>
     public VeskLoginState State { get; }
+
+    /// <summary>Whole seconds the server asked to wait before trying again, when it said.</summary>
+    public int? RetryAfterSeconds { get; }
 }

@@ -121,6 +121,7 @@ public sealed partial class VeskLoginFlow : IDisposable
         bool authenticated = false;
         bool completed = false;
         VeskLoginState failure = VeskLoginState.InvalidResponse;
+        int? retryAfter = null;
         VeskAuthenticatedSession? session = null;
         try
         {
@@ -208,6 +209,7 @@ public sealed partial class VeskLoginFlow : IDisposable
             catch (VeskLoginAbort abort)
             {
                 failure = abort.State;
+                retryAfter = abort.RetryAfterSeconds;
             }
             catch (OperationCanceledException)
             {
@@ -252,7 +254,7 @@ public sealed partial class VeskLoginFlow : IDisposable
                 return Outcome(attempt, CancelledState(attempt, cancellation), null);
             }
 
-            return Outcome(attempt, completed ? VeskLoginState.Authenticated : failure, session);
+            return Outcome(attempt, completed ? VeskLoginState.Authenticated : failure, session, completed ? null : retryAfter);
         }
         finally
         {
@@ -610,12 +612,13 @@ public sealed partial class VeskLoginFlow : IDisposable
             <= 399 => VeskLoginState.RedirectBlocked,
             401 => login ? VeskLoginState.InvalidCredentials : VeskLoginState.Forbidden,
             403 => VeskLoginState.Forbidden,
+            429 => VeskLoginState.TooManyAttempts,
             <= 499 => VeskLoginState.InvalidResponse,
             _ => VeskLoginState.ServerError,
         };
         if (refusal is { } state)
         {
-            throw new VeskLoginAbort(state);
+            throw new VeskLoginAbort(state, state == VeskLoginState.TooManyAttempts ? reply.RetryAfterSeconds : null);
         }
     }
 
@@ -694,7 +697,7 @@ public sealed partial class VeskLoginFlow : IDisposable
         return cancellation.IsCancellationRequested ? VeskLoginState.Canceled : VeskLoginState.TimedOut;
     }
 
-    private VeskLoginOutcome Outcome(long attempt, VeskLoginState state, VeskAuthenticatedSession? session)
+    private VeskLoginOutcome Outcome(long attempt, VeskLoginState state, VeskAuthenticatedSession? session, int? retryAfterSeconds = null)
     {
         lock (gate)
         {
@@ -704,7 +707,7 @@ public sealed partial class VeskLoginFlow : IDisposable
                 return new VeskLoginOutcome(owner, attempt, VeskLoginState.Stale, null);
             }
 
-            var outcome = new VeskLoginOutcome(owner, attempt, state, session);
+            var outcome = new VeskLoginOutcome(owner, attempt, state, session, retryAfterSeconds);
             lastOutcome = outcome;
             return outcome;
         }

@@ -3,13 +3,17 @@ namespace Bivu.HomeServer;
 /// <summary>The result of one login attempt; owns the session it carries and wipes it on dispose.</summary>
 public sealed class VeskLoginOutcome : IDisposable
 {
-    internal VeskLoginOutcome(object owner, long generation, VeskLoginState state, VeskAuthenticatedSession? session)
+    internal VeskLoginOutcome(object owner, long generation, VeskLoginState state, VeskAuthenticatedSession? session, int? retryAfterSeconds = null)
     {
         Owner = owner;
         AttemptGeneration = generation;
         State = state;
         Session = session;
+        RetryAfterSeconds = retryAfterSeconds;
     }
+
+    /// <summary>For <see cref="VeskLoginState.TooManyAttempts"/>: the whole seconds the server asked to wait, when it said.</summary>
+    internal int? RetryAfterSeconds { get; }
 
     internal VeskLoginState State { get; }
 

@@ -3,14 +3,18 @@ namespace Bivu.HomeServer;
 /// <summary>What one login-time exchange returned; wiped on dispose.</summary>
 public sealed class VeskLoginReply : IDisposable
 {
-    internal VeskLoginReply(int status, byte[] body, string?[] cookies)
+    internal VeskLoginReply(int status, byte[] body, string?[] cookies, int? retryAfterSeconds = null)
     {
         Status = status;
         Body = body;
         Cookies = cookies;
+        RetryAfterSeconds = retryAfterSeconds;
     }
 
     internal int Status { get; }
+
+    /// <summary>The "Retry-After" header of a 429 reply in whole seconds, when it held one.</summary>
+    internal int? RetryAfterSeconds { get; }
 
     internal byte[]? Body { get; private set; }
 

@@ -59,4 +59,7 @@ public enum VeskLoginState
 
     /// <summary>The server's hosting mode is not the one chosen.</summary>
     HostingMismatch = 18,
+
+    /// <summary>The server refused to check the password because of too many recent tries (HTTP 429).</summary>
+    TooManyAttempts = 19,
 }

@@ -13,6 +13,10 @@ public sealed class VeskLoginWire : IDisposable
     internal const int MaximumCookies = 2;
     internal static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
+    // A "Retry-After" longer than a day is shown as a day: it only tells the player how long to wait.
+    internal const int MaximumRetryAfterSeconds = 86400;
+    private const int TooManyRequests = 429;
+
     private readonly HttpClient client;
 
     internal VeskLoginWire(HttpMessageHandler handler)
@@ -46,6 +50,12 @@ public sealed class VeskLoginWire : IDisposable
             limit.Token.ThrowIfCancellationRequested();
             string?[] cookies = Cookies(response);
             int status = (int)response.StatusCode;
+            if (status == TooManyRequests)
+            {
+                // A throttled try: only how long to wait matters, the body is never read.
+                return new VeskLoginReply(status, [], cookies, RetryAfter(response));
+            }
+
             if (status is >= 300 and <= 399 or 401 or 403 or >= 500 || response.Content is null)
             {
                 return new VeskLoginReply(status, [], cookies);
@@ -142,6 +152,39 @@ public sealed class VeskLoginWire : IDisposable
         }
 
         return cookies;
+    }
+
+    /// <summary>The delay of a single "Retry-After" header written as whole seconds; null for none, several, a date or anything else.</summary>
+    internal static int? RetryAfter(HttpResponseMessage response)
+    {
+        if (!response.Headers.NonValidated.TryGetValues("Retry-After", out var values) || values.Count != 1)
+        {
+            return null;
+        }
+
+        string? text = null;
+        foreach (string value in values)
+        {
+            text = value?.Trim();
+        }
+
+        if (text is not { Length: > 0 and <= 12 })
+        {
+            return null;
+        }
+
+        long seconds = 0;
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return null;
+            }
+
+            seconds = Math.Min((seconds * 10) + (c - '0'), MaximumRetryAfterSeconds);
+        }
+
+        return (int)seconds;
     }
 
     private static async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken token)

@@ -105,14 +105,7 @@ public sealed partial class BivuCompanionPlayController
     private void BuildUi()
     {
         var canvasObject = new GameObject("BIVU Play HUD", Transform);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = 10;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(420, 840);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        canvasObject.AddComponent<GraphicRaycaster>();
-        canvasObject.RectTransform.Stretch();
+        PlayUi.Canvas(canvasObject, 10);
 
         safeArea = Panel(canvasObject.Transform, "Safe area", 0, 0, 1, 1, Color.Clear);
         var root = safeArea;
@@ -141,6 +134,8 @@ public sealed partial class BivuCompanionPlayController
         BuildBattle(root);
         BuildCollection(root);
         BuildThemes();
+        BuildFriends(root);
+        BuildLobby(root);
         BuildChallengeScreens(root);
 
         var navigation = Panel(root, "Navigation background", 0, 0, 1, 0.1f, Navy);
@@ -150,6 +145,8 @@ public sealed partial class BivuCompanionPlayController
         NavigationButton(navigation, 3, "내 방", Color.FromBytes(255, 224, 138), () => Show(CollectionPage));
 
         BuildNotice(root);
+        BuildPhoto(root);
+        BuildPrivacyStatement(root);
         UpdateSafeArea();
     }
 
@@ -169,7 +166,7 @@ public sealed partial class BivuCompanionPlayController
         var panel = rect;
         Label(panel, "AR notice title", "AR로 비렌 만나기", 0.06f, 0.88f, 0.94f, 0.97f, 24, TextAnchor.MiddleCenter, true);
         Label(panel, "AR notice text", NoticeText, 0.06f, 0.3f, 0.94f, 0.87f, 17, TextAnchor.MiddleCenter, false);
-        Action(panel, "개인정보", 0.04f, 0.17f, 0.32f, 0.27f, () => OpenLink(PrivacyUrl), Blue);
+        Action(panel, "개인정보", 0.04f, 0.17f, 0.32f, 0.27f, OpenPrivacy, Blue);
         Action(panel, "Google 정책", 0.36f, 0.17f, 0.64f, 0.27f, () => OpenLink(ArPrivacyUrl), Blue);
         Action(panel, "Google 약관", 0.68f, 0.17f, 0.96f, 0.27f, () => OpenLink(ArTermsUrl), Blue);
         Action(panel, "화면 놀이로", 0.04f, 0.03f, 0.48f, 0.14f, () => SetActive(notice, false), Color.White);

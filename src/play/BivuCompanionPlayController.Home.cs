@@ -82,8 +82,8 @@ public sealed partial class BivuCompanionPlayController
         }
 
         var family = Action(p, "Family", 0.05f, 0.015f, 0.95f, 0.125f, OpenFamily, Ivory);
-        family.Interactable = false;
-        SetButtonCaption(p, "Family", "가족 공유 AR · 준비 중");
+        family.Interactable = CompanionReleaseCatalog.FamilySharedArEnabled;
+        SetButtonCaption(p, "Family", CompanionReleaseCatalog.FamilySharedArEnabled ? "가족 공유 AR · 개발용" : "가족 공유 AR · 준비 중");
     }
 
     private void BuildThemes()

@@ -3,6 +3,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Services;
 using Bivu.Engine.UI;
+using Bivu.Notice;
 using Bivu.Rules;
 using Bivu.Visual;
 
@@ -75,7 +76,7 @@ public sealed partial class BivuCompanionPlayController : Component
     private GameObject? homePage;
     private GameObject? duelPage;
     private GameObject? collectionPage;
-    private GameObject? friendsPage = null;
+    private GameObject? friendsPage;
     private GameObject? worldsPage = null;
     private GameObject? challengePage = null;
     private GameObject? notice;
@@ -102,14 +103,14 @@ public sealed partial class BivuCompanionPlayController : Component
     /// <summary>The local AR companion controller.</summary>
     public BivuCompanionArController? Ar { get; set; }
 
-    /// <summary>Address of the app's privacy page; nothing opens while it is empty.</summary>
-    public string PrivacyUrl { get; set; } = "";
+    /// <summary>Address of the app's privacy page (a build setting); without an https page the game shows its own statement.</summary>
+    public string PrivacyUrl { get; set; } = NoticeLinks.AppPrivacyUrl;
 
     /// <summary>Address of the AR service provider's privacy policy.</summary>
-    public string ArPrivacyUrl { get; set; } = "https://policies.google.com/privacy";
+    public string ArPrivacyUrl { get; set; } = NoticeLinks.GooglePrivacyUrl;
 
     /// <summary>Address of the AR service provider's terms.</summary>
-    public string ArTermsUrl { get; set; } = "https://policies.google.com/terms";
+    public string ArTermsUrl { get; set; } = NoticeLinks.GoogleTermsUrl;
 
     /// <summary>The companion game (null before start-up).</summary>
     public CompanionGame? Game => game;
@@ -118,7 +119,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
     internal bool SavingFailed => savingFailed;
 
-    /// <summary>Where the one-time notes about the stored record go besides the save line; the scene points it at standard error.</summary>
+    /// <summary>Where notes for the terminal go (about the stored record, and one line per friend match change); the scene points it at standard error.</summary>
     public Action<string>? Report { get; set; }
 
     internal int PendingCare => pendingCare;
@@ -168,13 +169,16 @@ public sealed partial class BivuCompanionPlayController : Component
         BuildGarden();
         ApplyDecoration();
         Show(HomePage);
-        if (StartPage != HomePage && StartPage is BattlePage or CollectionPage)
+        if (StartPage != HomePage && StartPage is BattlePage or CollectionPage or FriendsPage)
         {
             Show(StartPage);
         }
     }
 
-    /// <summary>The page shown once start-up has shown home ("home", "battle" or "collection"); the scene may pick another for a screenshot view.</summary>
+    /// <summary>A line the scene shows on the AR status line instead of the AR controller's while set (that the webcam could not be opened).</summary>
+    public string? ArStatusNote { get; set; }
+
+    /// <summary>The page shown once start-up has shown home ("home", "battle", "collection" or "friends"); the scene may pick another for a screenshot view.</summary>
     public string StartPage { get; set; } = HomePage;
 
     /// <summary>Turns local AR on as if the player had confirmed the safety notice; nothing happens without an AR controller.</summary>
@@ -214,9 +218,10 @@ public sealed partial class BivuCompanionPlayController : Component
         }
 
         SetActive(roomBackground, !arShowing);
+        TickPhoto();
         if (arStatus is not null)
         {
-            arStatus.Content = Ar is null ? ScreenPlay : Ar.Status;
+            arStatus.Content = ArStatusNote ?? (Ar is null ? ScreenPlay : Ar.Status);
         }
 
         if (StageCamera is not null)
@@ -362,6 +367,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
         CancelCare();
         Ar?.StopAr();
+        StopPhoto();
         page = value;
         SetActive(homePage, value == HomePage);
         SetActive(duelPage, value == BattlePage);
@@ -459,6 +465,7 @@ public sealed partial class BivuCompanionPlayController : Component
         if (Ar.Requested)
         {
             Ar.StopAr();
+            StopPhoto();
         }
         else
         {
@@ -480,10 +487,18 @@ public sealed partial class BivuCompanionPlayController : Component
         }
     }
 
-    // Nothing in the play scene opens the family scene in this release: the button is never interactable, and
-    // whatever opens it later must first prepare the family return button.
+    // In this release the family scene stays closed (the button is never interactable); with the development
+    // switch on it opens, after preparing the return button that brings the player back here.
     private void OpenFamily()
     {
+        if (!CompanionReleaseCatalog.FamilySharedArEnabled)
+        {
+            return;
+        }
+
+        Save();
+        BivuCompanionFamilyReturn.Prepare(Engine, Font);
+        Engine.Scenes.LoadScene(BivuCompanionFamilyReturn.FamilyScene);
     }
 
     private void TickPlay(double t)
@@ -502,28 +517,10 @@ public sealed partial class BivuCompanionPlayController : Component
 
     private bool VolleyballRunning() => game?.Challenge is { Kind: CompanionChallengeKind.Volleyball };
 
-    private bool FriendStageVisible() => page != FriendsPage;
-
-    // Hooks the challenge and friend screens fill; with those pages not built they have no work.
+    // The challenge screens' hook; with those pages not built it has no work.
     private void TickChallenge(double t)
     {
         challengeScreens?.TickChallenge(t);
-    }
-
-    private void PollFriends()
-    {
-    }
-
-    private void LeaveFriends()
-    {
-    }
-
-    private void PauseFriends()
-    {
-    }
-
-    private void DisposeFriends()
-    {
     }
 
     private static void SetActive(GameObject? go, bool value)

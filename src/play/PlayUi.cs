@@ -1,10 +1,11 @@
 using Bivu.Engine;
 using Bivu.Engine.UI;
+using Bivu.Notice;
 
 namespace Bivu.Play;
 
 /// <summary>The shell's building operations for screens that are not part of the shell object: labels and buttons take the font as an argument.</summary>
-internal static class PlayUi
+public static class PlayUi
 {
     /// <summary>All text.</summary>
     public static readonly Color Navy = BivuCompanionPlayController.Navy;
@@ -20,6 +21,20 @@ internal static class PlayUi
 
     /// <summary>Button tints: highlighted, pressed and disabled.</summary>
     public static readonly ColorBlock ActionTints = BivuCompanionPlayController.ButtonTints;
+
+    /// <summary>A screen-space canvas scaled from the 420 × 840 reference in "expand" mode, taking pointer presses, stretched over the screen.</summary>
+    public static RectTransform Canvas(GameObject canvasObject, int sortingOrder)
+    {
+        ArgumentNullException.ThrowIfNull(canvasObject);
+        canvasObject.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(420, 840);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        canvasObject.AddComponent<GraphicRaycaster>();
+        canvasObject.RectTransform.Stretch();
+        return canvasObject.RectTransform;
+    }
 
     /// <summary>A child named <paramref name="title"/>; with a visible colour it gets a rounded image that does not catch touches.</summary>
     public static RectTransform Panel(Transform parent, string title, float x0, float y0, float x1, float y1, Color colour) =>
@@ -64,6 +79,28 @@ internal static class PlayUi
         button.OnClick.AddListener(handler);
         Label(rect, "Label", title, 0.035f, 0.035f, 0.965f, 0.965f, 16, TextAnchor.MiddleCenter, bold: true, font);
         return button;
+    }
+
+    /// <summary>
+    /// A hidden panel over the safe area that shows the privacy statement page by page, with "이전", "다음" and "닫기";
+    /// it takes every touch while open. The shipped statement is shown when none is given.
+    /// </summary>
+    public static PrivacyStatementView PrivacyStatementPanel(Transform parent, Font? font, PrivacyStatement? statement = null)
+    {
+        var panel = Panel(parent, "Privacy statement", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
+        panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        Label(panel, "Privacy statement title", PrivacyStatement.Title, 0.06f, 0.9f, 0.68f, 0.97f, 20, TextAnchor.MiddleLeft, true, font);
+        var view = panel.GameObject.AddComponent<PrivacyStatementView>();
+        view.Statement = statement;
+        view.Panel = panel.GameObject;
+        view.Body = Label(panel, "Privacy statement text", "", 0.06f, 0.16f, 0.94f, 0.89f, 15, TextAnchor.UpperLeft, false, font);
+        view.Body.ResizeTextMinSize = 10;
+        view.PageLabel = Label(panel, "Privacy statement page", "", 0.36f, 0.03f, 0.64f, 0.13f, 14, TextAnchor.MiddleCenter, false, font);
+        view.PreviousButton = Action(panel, "이전", 0.04f, 0.03f, 0.34f, 0.13f, view.Previous, Blue, font);
+        view.NextButton = Action(panel, "다음", 0.66f, 0.03f, 0.96f, 0.13f, view.Next, Blue, font);
+        Action(panel, "닫기", 0.7f, 0.9f, 0.96f, 0.975f, view.Close, Color.White, font);
+        panel.GameObject.SetActive(false);
+        return view;
     }
 
     /// <summary>The caption text of a button made by <see cref="Action"/>.</summary>

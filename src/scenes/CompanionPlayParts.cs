@@ -2,6 +2,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Play;
+using Bivu.Tracking;
 using Bivu.Visual;
 
 namespace Bivu.Scenes;
@@ -13,4 +14,6 @@ public sealed record CompanionPlayParts(
     BivuProceduralVisual Hero,
     BivuProceduralVisual Coach,
     BivuCompanionArController Ar,
-    SimulatedArTrackingService Tracking);
+    SimulatedArTrackingService Tracking,
+    ArPhotoCapture Photo,
+    WebcamArTrackingService? Webcam = null);

@@ -3,6 +3,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Engine.Services;
+using Bivu.Friends;
 using Bivu.Play;
 using Bivu.Rules;
 using Bivu.Visual;
@@ -43,7 +44,12 @@ public class CompanionPlayScene : ISceneDefinition
     public string Name { get; }
 
     /// <inheritdoc/>
-    public void Build(Scene scene, SceneContext context) => Compose(context, page, startAr);
+    public void Build(Scene scene, SceneContext context) => Extend(Compose(context, page, startAr));
+
+    /// <summary>Adds what a view of the scene needs beyond the scene itself (nothing for the scene as players open it).</summary>
+    protected virtual void Extend(CompanionPlayParts parts)
+    {
+    }
 
     /// <summary>Builds the play scene's objects into the loading scene and hands back the pieces tests and benchmarks look at.</summary>
     public static CompanionPlayParts Compose(SceneContext context, string page = "home", bool startAr = false)
@@ -78,6 +84,10 @@ public class CompanionPlayScene : ISceneDefinition
         var coach = coachObject.AddComponent<BivuProceduralVisual>();
 
         var (ar, arDecoration, service) = BuildAr(engine);
+        var photo = ar.GameObject.AddComponent<ArPhotoCapture>();
+        photo.Ar = ar;
+        photo.ArCamera = ar.ArObjects!.GetComponentInChildren<Camera>(includeInactive: true);
+        photo.DataDirectory = context.Options.DataDirectory;
 
         var shell = engine.CreateObject("BIVU Companion Play");
         var controller = shell.AddComponent<BivuCompanionPlayController>();
@@ -88,8 +98,14 @@ public class CompanionPlayScene : ISceneDefinition
         controller.HeroDecoration = heroDecoration;
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
+        controller.ArPhoto = photo;
         controller.StartPage = page;
         controller.Report = context.Error.WriteLine;
+        if (context.Options.LanLoopback)
+        {
+            controller.LanClientFactory = LanFriendMatchClient.OnLoopback;
+        }
+
         if (startAr)
         {
             shell.AddComponent<ArOnStart>();
@@ -97,7 +113,8 @@ public class CompanionPlayScene : ISceneDefinition
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar, context.Font);
-        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service);
+        var webcam = context.Options.Camera is null ? null : WebcamAr.Attach(context, ar, service, keys.GameObject, controller);
+        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo, webcam);
     }
 
     private static (BivuCompanionArController Ar, BivuCompanionDecoration Decoration, SimulatedArTrackingService Service) BuildAr(Engine.Engine engine)
@@ -106,39 +123,11 @@ public class CompanionPlayScene : ISceneDefinition
         arObjects.Layer = ArLayer;
         var service = arObjects.AddComponent<SimulatedArTrackingService>();
 
-        var cameraObject = new GameObject("AR camera", arObjects.Transform);
-        cameraObject.Transform.LocalPosition = service.CameraPosition;
-        cameraObject.Transform.LocalRotation = service.CameraRotation;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClipPlane = 0.02f;
-        camera.FarClipPlane = 20f;
-        camera.CullingMask = 1 << ArLayer;
-        camera.BackgroundColor = EngineColor.FromBytes(58, 52, 48);
+        SimulatedArTable.AddCamera(arObjects.Transform, service, ArLayer, EngineColor.FromBytes(58, 52, 48));
 
-        var light = new GameObject("AR light", arObjects.Transform);
-        light.Transform.LocalEulerAngles = new Vector3(55f, 20f, 0f);
-        light.AddComponent<Light>().Intensity = 1f;
-
-        var shader = engine.StandardShader;
-        Block(engine, arObjects.Transform, "Camera view wall", new Vector3(0, 0.6f, 1.4f), new Vector3(4f, 2f, 0.02f), new Material(shader) { Color = EngineColor.FromBytes(92, 98, 112) });
-        Block(engine, arObjects.Transform, "Table", new Vector3(0, -0.012f, 0.3f), new Vector3(1.8f, 0.02f, 1.3f), new Material(shader) { Color = EngineColor.FromBytes(122, 86, 60), Smoothness = 0.2f });
-
-        var markers = new GameObject("Printed markers", arObjects.Transform);
-        var paper = new Material(shader) { Color = EngineColor.FromBytes(250, 250, 246) };
-        var ink = new Material(shader) { Color = EngineColor.FromBytes(24, 24, 28) };
-        for (var m = 0; m < 2; m++)
-        {
-            var marker = new GameObject(m == 0 ? "Printed marker " + SimulatedArTrackingService.MarkerName : "Second printed marker", markers.Transform);
-            Block(engine, marker.Transform, "Paper", Vector3.Zero, new Vector3(0.12f, 0.002f, 0.12f), paper);
-            Block(engine, marker.Transform, "Frame top", new Vector3(0, 0.0015f, 0.05f), new Vector3(0.1f, 0.001f, 0.012f), ink);
-            Block(engine, marker.Transform, "Frame bottom", new Vector3(0, 0.0015f, -0.05f), new Vector3(0.1f, 0.001f, 0.012f), ink);
-            Block(engine, marker.Transform, "Frame left", new Vector3(-0.05f, 0.0015f, 0), new Vector3(0.012f, 0.001f, 0.1f), ink);
-            Block(engine, marker.Transform, "Frame right", new Vector3(0.05f, 0.0015f, 0), new Vector3(0.012f, 0.001f, 0.1f), ink);
-            Block(engine, marker.Transform, "Mark", new Vector3(-0.015f, 0.0015f, 0.012f), new Vector3(0.03f, 0.001f, 0.03f), ink);
-            Block(engine, marker.Transform, "Mark dot", new Vector3(0.02f, 0.0015f, -0.02f), new Vector3(0.015f, 0.001f, 0.015f), ink);
-        }
-
+        // What the simulated camera films; hidden when a real camera's picture fills the view instead.
+        var scenery = new GameObject(WebcamAr.SceneryName, arObjects.Transform);
+        SimulatedArTable.Build(engine, scenery.Transform);
         BivuCompanionDecoration.SetLayer(arObjects.Transform, ArLayer);
 
         var characterRoot = engine.CreateObject("AR companion");
@@ -154,15 +143,6 @@ public class CompanionPlayScene : ISceneDefinition
         ar.CharacterRoot = characterRoot;
         ar.Visual = visual;
         return (ar, decoration, service);
-    }
-
-    private static void Block(Engine.Engine engine, Transform parent, string name, Vector3 position, Vector3 scale, Material material)
-    {
-        var go = engine.CreatePrimitive(PrimitiveType.Cube, name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        go.GetComponent<MeshRenderer>()!.Material = material;
     }
 
     /// <summary>Tells the player, once, that a damaged settings file was found and where the store will keep it.</summary>

@@ -20,29 +20,31 @@ public sealed class SimulatedArKeys : Component
     private const float Step = 0.01f;
 
     private SimulatedArTrackingService? service;
-    private BivuCompanionArController? ar;
+    private Func<bool>? arOn;
     private GameObject? helpCanvas;
     private Transform? first;
     private Transform? second;
 
+    /// <summary>The help line's box (its anchors place it), once prepared.</summary>
+    public RectTransform? HelpLine { get; private set; }
+
     /// <summary>Connects the keys to the simulated tracker and the AR controller and builds the help line.</summary>
-    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font)
+    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font) =>
+        Prepare(tracking, () => controller.Requested, font);
+
+    /// <summary>Connects the keys to the simulated tracker; they work (and the help line shows) while <paramref name="active"/> says AR is on.</summary>
+    /// <remarks>A scene with keys of its own names them all in <paramref name="help"/> (default <see cref="Help"/>).</remarks>
+    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font, string? help = null)
     {
         service = tracking;
-        ar = controller;
+        arOn = active;
         first = Engine.FindObject("Printed marker " + SimulatedArTrackingService.MarkerName)?.Transform;
         second = Engine.FindObject("Second printed marker")?.Transform;
 
-        helpCanvas = new GameObject("AR key help", Transform);
-        var canvas = helpCanvas.AddComponent<Canvas>();
-        canvas.SortingOrder = 20;
-        var scaler = helpCanvas.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(420, 840);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        helpCanvas.RectTransform.Stretch();
+        helpCanvas = OverlayCanvas.Create(Transform, "AR key help", 20);
         var line = new GameObject("AR key help line", helpCanvas.Transform);
         line.RectTransform.SetAnchors(0.01f, 0.1f, 0.99f, 0.121f);
+        HelpLine = line.RectTransform;
         var back = line.AddComponent<Image>();
         back.Color = new EngineColor(0.15f, 0.15f, 0.35f, 0.85f);
         back.RaycastTarget = false;
@@ -57,23 +59,24 @@ public sealed class SimulatedArKeys : Component
         text.Color = EngineColor.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
-        text.Content = Help;
+        text.Content = help ?? Help;
         helpCanvas.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (service is null || ar is null || helpCanvas is null)
+        if (service is null || arOn is null || helpCanvas is null)
         {
             return;
         }
 
-        if (helpCanvas.ActiveSelf != ar.Requested)
+        var on = arOn();
+        if (helpCanvas.ActiveSelf != on)
         {
-            helpCanvas.SetActive(ar.Requested);
+            helpCanvas.SetActive(on);
         }
 
-        if (ar.Requested && Engine.IsFocused)
+        if (on && Engine.IsFocused)
         {
             Handle(Engine.Input);
         }

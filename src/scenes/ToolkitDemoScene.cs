@@ -150,40 +150,9 @@ public sealed class ToolkitDemoScene : ISceneDefinition
         return part;
     }
 
-    private static RectTransform Panel(RectTransform parent, string name, Vector4 anchors, EngineColor colour, Sprite? sprite)
-    {
-        var go = new GameObject(name, parent);
-        RectTransform rect = go.RectTransform;
-        rect.SetAnchors(anchors.X, anchors.Y, anchors.Z, anchors.W);
-        if (colour.A > 0f)
-        {
-            var image = go.AddComponent<Image>();
-            image.Color = colour;
-            image.Sprite = sprite;
-            image.Type = sprite is null ? ImageType.Simple : ImageType.Sliced;
-            image.RaycastTarget = false;
-        }
+    private static RectTransform Panel(RectTransform parent, string name, Vector4 anchors, EngineColor colour, Sprite? sprite) =>
+        SceneUi.Panel(parent, name, anchors.X, anchors.Y, anchors.Z, anchors.W, colour, sprite);
 
-        return rect;
-    }
-
-    private static Text Label(RectTransform parent, string name, string content, Vector4 anchors, int size, TextAnchor alignment, bool bold, Font font)
-    {
-        RectTransform rect = Panel(parent, name, anchors, EngineColor.Clear, null);
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Font = font;
-        text.Content = content;
-        text.Color = Navy;
-        text.Alignment = alignment;
-        text.FontSize = size;
-        text.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = Math.Max(10, size - 4);
-        text.ResizeTextMaxSize = size;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.VerticalOverflow = VerticalWrapMode.Truncate;
-        text.SupportRichText = false;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static Text Label(RectTransform parent, string name, string content, Vector4 anchors, int size, TextAnchor alignment, bool bold, Font font) =>
+        SceneUi.Label(parent, name, content, anchors.X, anchors.Y, anchors.Z, anchors.W, size, alignment, bold, font);
 }

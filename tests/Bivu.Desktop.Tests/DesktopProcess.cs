@@ -11,16 +11,37 @@ internal static class DesktopProcess
     public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWith(null, args);
 
     /// <summary>Runs the program with extra environment variables.</summary>
-    public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "Bivu.Desktop.dll"), environment, args);
+
+    /// <summary>
+    /// Runs the development (Debug) build, as <c>./bivu play --dev</c> does, building it first from the repository
+    /// beside this test (its packages are restored by the release build already).
+    /// </summary>
+    public static (int ExitCode, string Output, string Error) RunDevelopment(params string[] args)
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "Bivu.Desktop.dll");
+        string root = RepositoryRoot() ?? throw new InvalidOperationException("the development build needs the repository around this test");
+        string project = Path.Combine(root, "src", "desktop", "Bivu.Desktop.csproj");
+        (int code, string output, string error) = Start(null, null,
+            ["build", project, "-c", "Debug", "--no-restore", "-v", "q", "-nologo", "-clp:ErrorsOnly", "-nodeReuse:false", "-p:UseSharedCompilation=false"]);
+        Assert.True(code == 0, "the development build failed:\n" + output + error);
+        return Start(Path.Combine(root, "src", "desktop", "bin", "Debug", "net10.0", "Bivu.Desktop.dll"), null, args);
+    }
+
+    // Runs dotnet with a program (or, without one, as the SDK's own tool) and collects what it says.
+    private static (int ExitCode, string Output, string Error) Start(string? program, IReadOnlyDictionary<string, string>? environment, string[] args)
+    {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        info.ArgumentList.Add(program);
+        if (program is not null)
+        {
+            info.ArgumentList.Add(program);
+        }
+
         foreach (string a in args)
         {
             info.ArgumentList.Add(a);
@@ -54,16 +75,19 @@ internal static class DesktopProcess
     }
 
     /// <summary>artifacts/screenshots under the repository root (found from the test's folder), for people to look at.</summary>
-    public static string ScreenshotFolder()
+    public static string ScreenshotFolder() =>
+        RepositoryRoot() is { } root ? Path.Combine(root, "artifacts", "screenshots") : Path.Combine(Path.GetTempPath(), "bivu-screenshots");
+
+    private static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Bivu.slnx")))
             {
-                return Path.Combine(dir.FullName, "artifacts", "screenshots");
+                return dir.FullName;
             }
         }
 
-        return Path.Combine(Path.GetTempPath(), "bivu-screenshots");
+        return null;
     }
 }

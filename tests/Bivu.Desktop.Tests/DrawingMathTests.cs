@@ -51,7 +51,7 @@ public sealed class DrawingMathTests
         }
 
         using var stream = new MemoryStream();
-        PngWriter.Encode(stream, w, h, rgba);
+        Bivu.Engine.PngWriter.Encode(stream, w, h, rgba);
         stream.Position = 0;
         ImageResult image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((w, h), (image.Width, image.Height));
@@ -65,8 +65,8 @@ public sealed class DrawingMathTests
         try
         {
             string path = Path.Combine(dir, "nested", "a.png");
-            PngWriter.Save(path, 1, 1, [1, 2, 3, 255]);
-            PngWriter.Save(path, 2, 1, [1, 2, 3, 255, 4, 5, 6, 255]);
+            Bivu.Engine.PngWriter.Save(path, 1, 1, [1, 2, 3, 255]);
+            Bivu.Engine.PngWriter.Save(path, 2, 1, [1, 2, 3, 255, 4, 5, 6, 255]);
             ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal(2, image.Width);
             Assert.Equal(["a.png"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));

@@ -1,4 +1,4 @@
-using StbImageSharp;
+using static Bivu.Desktop.Tests.WindowShot;
 
 namespace Bivu.Desktop.Tests;
 
@@ -60,69 +60,54 @@ public sealed class PlayWindowTests
         }
     }
 
-    private static Shot Take(string scene, int w, int h, string dataDir)
+    [XvfbFact]
+    public void TheWebcamPictureIsDrawnBehindTheCompanion()
     {
-        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}.png");
+        // A recording stands in for the webcam: the sheet 70 cm away, just above the middle, tilted back 60°
+        // (the companion rises from it into the stage's sky, the home page's buttons stay clear of it).
+        var pose = new Bivu.Tracking.Tests.SheetPose(0.7, -60, 0, 0, 0, -0.01);
+        using var recording = new Bivu.Tracking.Tests.Recording([.. Enumerable.Repeat<Bivu.Tracking.Tests.SheetPose?>(pose, 3)]);
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-webcam-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Take("BivuCompanionPlay.ar", 420, 840, dataDir, "--frames", "90", "--camera", recording.Folder);
+
+            // The picture fills the view at its full height (scale 840 / 480) and a middle strip of its width.
+            const float Scale = 840f / 480;
+            float fy = 320 / MathF.Tan(MathF.PI / 6);
+            int cx = (int)((319.5f - 200) * Scale), cy = (int)((239.5f - fy * 0.01f / 0.7f) * Scale);
+            var marker = (cx - 30, cy - 15, cx + 30, cy + 15);
+            Assert.True(shot.Count(marker, p => Luma(p) < 60) > 150, "the printed square is not where the camera saw it");
+
+            // The recording's grey backdrop shows round it, not the simulated room's brown.
+            var corner = shot.Box((0.02f, 0.2f, 0.12f, 0.3f));
+            Assert.True(shot.Count(corner, p => Math.Abs(p.R - p.G) < 6 && Math.Abs(p.G - p.B) < 6 && p.R > 40) > 200, "no camera picture behind the view");
+
+            // And the companion stands over the paper, in front of the picture.
+            var above = shot.Box((0.1f, 0.3f, 0.9f, 0.7f));
+            Assert.True(shot.Count(above, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 2000, "the companion is not drawn over the picture");
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    private static WindowShot Take(string scene, int w, int h, string dataDir, params string[] extra)
+    {
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}{(extra.Length > 0 ? "-camera" : "")}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         // The room view also runs with every finished feature open, so that switch is exercised with the scene.
-        string[] args = ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
+        string[] args = extra.Length > 0
+            ? ["--scene", scene, "--screenshot", path, "--size", w + "x" + h, "--data-dir", dataDir, .. extra]
+            : ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
         (int code, string output, string error) = DesktopProcess.Run(scene.EndsWith(".collection", StringComparison.Ordinal) ? [.. args, "--all-features"] : args);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("failed", error);
-        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        return new Shot(image.Width, image.Height, image.Data);
-    }
-
-    private static int Luma((byte R, byte G, byte B) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
-
-    private static bool Near((byte R, byte G, byte B) p, int r, int g, int b, int tolerance) =>
-        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
-
-    private sealed record Shot(int Width, int Height, byte[] Rgba)
-    {
-        private (byte R, byte G, byte B) At(int x, int y)
-        {
-            int i = (y * Width + x) * 4;
-            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
-        }
-
-        public (int X0, int Y0, int X1, int Y1) Box((float X0, float Y0, float X1, float Y1) a) => (
-            (int)MathF.Ceiling(a.X0 * Width),
-            (int)MathF.Ceiling((1f - a.Y1) * Height),
-            (int)MathF.Floor(a.X1 * Width),
-            (int)MathF.Floor((1f - a.Y0) * Height));
-
-        public int Count((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int n = 0;
-            for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
-            {
-                for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
-                {
-                    n += test(At(x, y)) ? 1 : 0;
-                }
-            }
-
-            return n;
-        }
-
-        public int Columns((int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int n = 0;
-            for (int x = Math.Max(0, box.X0); x < Math.Min(Width, box.X1); x++)
-            {
-                for (int y = Math.Max(0, box.Y0); y < Math.Min(Height, box.Y1); y++)
-                {
-                    if (test(At(x, y)))
-                    {
-                        n++;
-                        break;
-                    }
-                }
-            }
-
-            return n;
-        }
+        return WindowShot.Load(path);
     }
 }

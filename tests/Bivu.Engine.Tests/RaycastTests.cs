@@ -155,3 +155,49 @@ public sealed class RaycastTests
         public void OnEndDrag(PointerEventData eventData) => Events.Add("end drag");
     }
 }
+
+public sealed class MeshRaycastTests
+{
+    private sealed class Taps : Component, IPointerClickHandler
+    {
+        public int Count { get; private set; }
+
+        public void OnPointerClick(PointerEventData eventData) => Count++;
+    }
+
+    [Fact]
+    public void APointerOverNoInterfaceReachesTheNearestFilmedMeshAndAnInterfaceElementBlocksIt()
+    {
+        var h = new Headless();
+        var camera = h.Engine.CreateObject("Camera");
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, -6);
+        camera.AddComponent<Camera>();
+        camera.AddComponent<MeshRaycaster>();
+        var near = h.Engine.CreatePrimitive(PrimitiveType.Cube, "near");
+        near.Transform.Position = new System.Numerics.Vector3(0, 0, 0);
+        var nearTaps = near.AddComponent<Taps>();
+        var far = h.Engine.CreatePrimitive(PrimitiveType.Cube, "far");
+        far.Transform.Position = new System.Numerics.Vector3(0, 0, 3);
+        far.Transform.LocalScale = new System.Numerics.Vector3(4);
+        var farTaps = far.AddComponent<Taps>();
+        h.Step();
+
+        h.ClickAt(new System.Numerics.Vector2(210, 420));
+        Assert.Equal((1, 0), (nearTaps.Count, farTaps.Count));
+
+        // Beside the near cube the far, larger one is hit; far off to the side nothing is.
+        h.ClickAt(new System.Numerics.Vector2(330, 420));
+        h.ClickAt(new System.Numerics.Vector2(2, 2));
+        Assert.Equal((1, 1), (nearTaps.Count, farTaps.Count));
+
+        // A button over the middle takes the press; an inactive mesh lets the press through to the one behind.
+        var canvas = UiFixture.Canvas(h.Engine, "canvas", 0);
+        var clicks = 0;
+        UiFixture.Button(canvas, "over", 0.4f, 0.45f, 0.6f, 0.55f, () => clicks++);
+        h.ClickAt(new System.Numerics.Vector2(210, 420));
+        Assert.Equal((1, 1, 1), (clicks, nearTaps.Count, farTaps.Count));
+        near.SetActive(false);
+        h.ClickAt(new System.Numerics.Vector2(150, 420));
+        Assert.Equal((1, 2), (nearTaps.Count, farTaps.Count));
+    }
+}

@@ -142,7 +142,7 @@ public sealed class IsolatedVeskHttpTransportTests
         return exchange.WriteAsync("HTTP/1.1 200 X\r\nTransfer-Encoding: chunked\r\n\r\n" + body.Length.ToString("x") + "\r\n" + body + "\r\n0\r\n\r\n");
     }
 
-    private static VeskHttpRequest StateRequest(string origin)
+    internal static VeskHttpRequest StateRequest(string origin)
     {
         var policy = VeskSessionPolicyTests.SignedIn(origin);
         Assert.True(policy.TryPrepare("GET", "/api/ar/state", null, out var request));

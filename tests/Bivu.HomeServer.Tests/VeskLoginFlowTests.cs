@@ -53,6 +53,7 @@ public sealed class VeskLoginFlowTests
         ["csrf 503"] = ("csrf", x => x.RespondAsync(503, "{\"down\":true}")),
         ["me 500"] = ("me", x => x.RespondAsync(500)),
         ["managed cloud server"] = ("me", x => x.RespondAsync(200, FakeHomeServer.MeBody(hosting: "MANAGED_CLOUD"))),
+        ["login 429"] = ("login", x => x.RespondAsync(429, "{\"error\":\"too many attempts\"}", "Retry-After: 900")),
     };
 
     public static TheoryData<string, VeskLoginState, int> Scenarios => new()
@@ -102,7 +103,28 @@ public sealed class VeskLoginFlowTests
         { "csrf 503", VeskLoginState.ServerError, 0 },
         { "me 500", VeskLoginState.ServerError, 1 },
         { "managed cloud server", VeskLoginState.HostingMismatch, 1 },
+        { "login 429", VeskLoginState.TooManyAttempts, 0 },
     };
+
+    [Theory]
+    [InlineData("Retry-After: 900", 900)]
+    [InlineData("Retry-After:  42 ", 42)]
+    [InlineData("Retry-After: 0", 0)]
+    [InlineData("Retry-After: 99999999999", 86400)] // shown as at most a day
+    [InlineData("Retry-After: Wed, 21 Oct 2026 07:28:00 GMT", null)] // a date is not whole seconds
+    [InlineData("Retry-After: -5", null)]
+    [InlineData("Retry-After: 12abc", null)]
+    [InlineData("X-Other: 1", null)]
+    public async Task AThrottledLoginSaysHowLongToWait(string header, int? seconds)
+    {
+        await using var server = new FakeHomeServer();
+        server.Steps["login"] = x => x.RespondAsync(429, "{}", header);
+        using var flow = new VeskLoginFlow();
+        using var outcome = await flow.LoginAsync(server.Origin, FakeHomeServer.UserName, FakeHomeServer.Password, CancellationToken.None);
+        Assert.Equal(VeskLoginState.TooManyAttempts, outcome.State);
+        Assert.Equal(seconds, outcome.RetryAfterSeconds);
+        Assert.Null(outcome.Session);
+    }
 
     [Theory]
     [MemberData(nameof(Scenarios))]

@@ -13,8 +13,10 @@ internal sealed class PlayRig
 {
     public const int Day = 20260105;
 
-    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840)
+    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840, string? dataDirectory = null, Action<BivuCompanionPlayController>? configure = null)
     {
+        this.configure = configure;
+        DataDirectory = dataDirectory;
         Settings = settings ?? new MemorySettingsStore();
         if (saved is not null)
         {
@@ -26,7 +28,14 @@ internal sealed class PlayRig
         Driver.Load("BivuCompanionPlay");
     }
 
+    private readonly Action<BivuCompanionPlayController>? configure;
+
     public Headless Driver { get; }
+
+    /// <summary>The data folder the scene was given (photos go below it), or null.</summary>
+    public string? DataDirectory { get; }
+
+    public ArPhotoCapture? Photo { get; private set; }
 
     public ISettingsStore Settings { get; }
 
@@ -64,7 +73,7 @@ internal sealed class PlayRig
     // The scene the program opens; a rig without AR stands for a device that has none.
     private void Build(bool withAr)
     {
-        var context = new SceneContext(Driver.Engine, new SceneOptions(), output: TextWriter.Null, error: TextWriter.Null);
+        var context = new SceneContext(Driver.Engine, new SceneOptions { DataDirectory = DataDirectory }, output: TextWriter.Null, error: TextWriter.Null);
         var parts = CompanionPlayScene.Compose(context);
         Controller = parts.Controller;
         Controller.DayToday = () => Day;
@@ -76,11 +85,18 @@ internal sealed class PlayRig
         {
             Ar = parts.Ar;
             Tracking = parts.Tracking;
+            Photo = parts.Photo;
         }
         else
         {
             Controller.Ar = null;
             Controller.ArDecoration = null;
+            Controller.ArPhoto = null;
         }
+
+        // Friend rooms stay on 127.0.0.1 in tests.
+        Controller.LanClientFactory = Bivu.Friends.LanFriendMatchClient.OnLoopback;
+        Controller.FriendHostPort = 0;
+        configure?.Invoke(Controller);
     }
 }

@@ -19,6 +19,23 @@ public sealed class SteadyFrameTests
     }
 
     [Fact]
+    public void AFriendClientIsNotPolledOffTheFriendsPageSoThoseFramesStayFree()
+    {
+        var client = new ScriptedInternetClient { IsAuthenticated = true };
+        var rig = new PlayRig(configure: c => c.InternetClient = client);
+        var h = rig.Driver;
+        Assert.True(h.Click("게임 로비"));
+        Assert.True(h.Click("내 비렌"));
+
+        // A longer warm-up than the pages above: the visit built and hid a page's worth of texts first.
+        h.Step(240);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void SteadyArFramesAllocateNothing()
     {
         var rig = new PlayRig();

@@ -23,6 +23,7 @@ public sealed class SceneCatalogTests
         [
             "BivuCompanionPlay", "BivuCompanionPlay.battle", "BivuCompanionPlay.collection", "BivuCompanionPlay.ar",
             "BivuPlayPreview.Worlds", "BivuPlayPreview.StarCatch", "BivuPlayPreview.Volleyball", "BivuToolkitDemo",
+            "BivuMarkerCheck", "BivuMarkerCheck.started", "BivuCompanionPlay.photo",
         ];
         foreach (var name in expected)
         {

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Bivu.Desktop.Hosting;
 using Bivu.Scenes;
+using Bivu.Tracking;
 
 namespace Bivu.Desktop.Cli;
 
@@ -57,6 +58,11 @@ public static class PlayCommand
             Description = "Opens every finished feature of the release catalog (development)",
         };
 
+        public Option<bool> LanLoopback { get; } = new("--lan-loopback")
+        {
+            Description = "Friend rooms on 127.0.0.1 only, so two windows on this machine can play each other",
+        };
+
         public Option<string?> Screenshot { get; } = new("--screenshot")
         {
             Description = "Renders some frames, saves a PNG and exits (on a private Xvfb screen when there is no display)",
@@ -80,6 +86,10 @@ public static class PlayCommand
             },
         };
 
+        /// <summary>The family scene's options.</summary>
+        public FamilyPlayOptions Family { get; } = new();
+        public TrackingOptions Camera { get; } = new();
+
         /// <summary>Adds every option to a command, with the checks that span several of them.</summary>
         public void AddTo(Command command)
         {
@@ -87,8 +97,11 @@ public static class PlayCommand
             command.Options.Add(Size);
             command.Options.Add(DataDirectory);
             command.Options.Add(AllFeatures);
+            command.Options.Add(LanLoopback);
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
+            Family.AddTo(command);
+            Camera.AddTo(command);
             command.Validators.Add(r =>
             {
                 if (r.GetResult(Frames) is { Implicit: false } && r.GetResult(Screenshot) is null)
@@ -111,8 +124,16 @@ public static class PlayCommand
                 Height = height,
                 DataDirectory = dataDir is null ? null : Path.GetFullPath(dataDir),
                 AllFeatures = result.GetValue(AllFeatures),
+                LanLoopback = result.GetValue(LanLoopback),
                 ScreenshotPath = result.GetValue(Screenshot),
                 Frames = result.GetValue(Frames) ?? 30,
+                FamilyOrigin = result.GetValue(Family.Origin),
+                TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
+                SignInUser = result.GetValue(Family.SignIn),
+                HandsPath = result.GetValue(Family.Hands),
+                Camera = result.GetResult(Camera.Device) is null ? null : result.GetValue(Camera.Device) ?? "",
+                CameraFov = result.GetValue(Camera.Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
+                CameraCalibration = result.GetValue(Camera.Calibration) is { } file ? Path.GetFullPath(file) : null,
             };
         }
     }
@@ -128,7 +149,10 @@ public static class PlayCommand
     }
 
     /// <summary>Parses "WxH" (also "W×H" or "WXH") within the accepted side range.</summary>
-    public static bool TryParseSize(string text, out int width, out int height)
+    public static bool TryParseSize(string text, out int width, out int height) => TryParsePair(text, MinSide, MaxSide, out width, out height);
+
+    /// <summary>Parses "AxB" (also "A×B" or "AXB") with both numbers from min to max.</summary>
+    public static bool TryParsePair(string text, int min, int max, out int width, out int height)
     {
         ArgumentNullException.ThrowIfNull(text);
         width = height = 0;
@@ -140,11 +164,12 @@ public static class PlayCommand
 
         return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= MinSide and <= MaxSide
-            && height is >= MinSide and <= MaxSide;
+            && width >= min && width <= max
+            && height >= min && height <= max;
     }
 
-    private static string? NonBlank(ArgumentResult r, string message)
+    /// <summary>The option's value, or an error with the message when it is blank or holds a NUL.</summary>
+    internal static string? NonBlank(ArgumentResult r, string message)
     {
         string value = r.Tokens[0].Value;
         if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)

@@ -15,6 +15,11 @@ internal static class WindowRun
             return ExitCodes.Usage;
         }
 
+        if (FamilyStartup.Prepare(options, Console.In, !Console.IsInputRedirected, error) is int refused)
+        {
+            return refused;
+        }
+
         PrivateXServer? privateScreen = null;
         try
         {

@@ -7,9 +7,12 @@ namespace Bivu.Desktop.Rendering;
 internal sealed class MeshPainter : IDisposable
 {
     private static readonly RasterizerState ScissoredCull = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
+    private static readonly RasterizerState ScissoredNoCull = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
+    private SpriteBatch? backdrop;
+    private RasterizerState meshRasterizer = RasterizerState.CullCounterClockwise;
     private int lightCount;
 
     public MeshPainter(GraphicsDevice device)
@@ -35,6 +38,7 @@ internal sealed class MeshPainter : IDisposable
         {
             // The clear and every draw of the pass stay inside the scissor rectangle.
             ScissoredClear.Clear(device, ScissoredCull, part, clear, clearColour, 1f);
+            meshRasterizer = ScissoredCull;
         }
         else
         {
@@ -43,18 +47,27 @@ internal sealed class MeshPainter : IDisposable
                 device.Clear(clear, clearColour, 1f, 0);
             }
 
-            device.RasterizerState = RasterizerState.CullCounterClockwise;
+            meshRasterizer = RasterizerState.CullCounterClockwise;
         }
 
-        device.DepthStencilState = DepthStencilState.Default;
-        device.BlendState = BlendState.Opaque;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        MeshStates();
         effect.View = view;
         effect.Projection = projection;
         lightCount = 0;
         effect.DirectionalLight0.Enabled = false;
         effect.DirectionalLight1.Enabled = false;
         effect.DirectionalLight2.Enabled = false;
+    }
+
+    /// <summary>Fills the pass's target with part of a picture (a camera feed) before any mesh; depth is left clear.</summary>
+    public void DrawBackground(Texture2D picture, Rectangle source)
+    {
+        backdrop ??= new SpriteBatch(device);
+        backdrop.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None,
+            ReferenceEquals(meshRasterizer, ScissoredCull) ? ScissoredNoCull : RasterizerState.CullNone);
+        backdrop.Draw(picture, device.Viewport.Bounds, source, Color.White);
+        backdrop.End();
+        MeshStates();
     }
 
     /// <summary>The ambient light of the pass.</summary>
@@ -112,5 +125,17 @@ internal sealed class MeshPainter : IDisposable
     /// <summary>Ends the pass and returns to the back buffer.</summary>
     public void EndCamera() => device.SetRenderTarget(null);
 
-    public void Dispose() => effect.Dispose();
+    public void Dispose()
+    {
+        backdrop?.Dispose();
+        effect.Dispose();
+    }
+
+    private void MeshStates()
+    {
+        device.DepthStencilState = DepthStencilState.Default;
+        device.BlendState = BlendState.Opaque;
+        device.RasterizerState = meshRasterizer;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+    }
 }

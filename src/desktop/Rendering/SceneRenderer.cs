@@ -35,9 +35,14 @@ internal sealed class SceneRenderer : IDisposable
     private bool frameKept;
 
     private readonly bool redrawAll;
+    private readonly TextWriter error;
+
+    /// <summary>Camera pictures asked for by the game, drawn after the frame's cameras.</summary>
+    public GpuCameraCapture Captures { get; } = new();
 
     public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error, bool redrawAll = false)
     {
+        this.error = error;
         this.device = device;
         this.redrawAll = redrawAll;
         this.fonts = fonts;
@@ -81,10 +86,11 @@ internal sealed class SceneRenderer : IDisposable
             device.Clear(XnaColor.Black);
             for (int i = 0; i < screenCameras.Count; i++)
             {
-                DrawCamera(screenCameras[i], view, null, fresh: false, null, null);
+                DrawCamera(screenCameras[i], view, null, fresh: false, screenCameras[i].ProjectionMatrix, null, null);
             }
 
             device.SetRenderTarget(null);
+            ServeCaptures(engine, view);
             frameKept = false;
             painter.Begin();
             DrawInterface(view, focused, caretVisible, composition, window, part: false);
@@ -94,6 +100,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             // The interface is kept in a texture of the window's size: only the part that changed is drawn again,
             // then the whole picture is copied to the window.
+            ServeCaptures(engine, view);
             RenderTarget2D kept = KeptFrame(window, out bool fresh);
             Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, all: fresh || !frameKept);
             if (!dirty.IsEmpty)
@@ -138,6 +145,34 @@ internal sealed class SceneRenderer : IDisposable
             {
                 DrawGraphic(g, focused, caretVisible, composition);
             }
+        }
+    }
+
+    private void ServeCaptures(Engine.Engine engine, RenderView view)
+    {
+        if (Captures.HasPending)
+        {
+            Captures.Serve(engine, this, view);
+            device.SetRenderTarget(null);
+        }
+    }
+
+    /// <summary>Films the camera once more into a target of the picture's size and reads the pixels back, top row first.</summary>
+    internal CapturedPicture? Picture(Camera camera, RenderView view, int width, int height)
+    {
+        try
+        {
+            using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24);
+            DrawCamera(camera, view, target, fresh: true, camera.ProjectionFor((float)width / height), null, null);
+            device.SetRenderTarget(null);
+            var pixels = new XnaColor[width * height];
+            target.GetData(pixels);
+            return new CapturedPicture(width, height, XnaConvert.OpaqueRgba(pixels));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or OutOfMemoryException or ArgumentException)
+        {
+            error.WriteLine("bivu: the camera picture could not be read: " + e.Message);
+            return null;
         }
     }
 
@@ -210,7 +245,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!kept)
         {
             redraws.Remove(source);
-            DrawCamera(camera, view, target, fresh, null, null);
+            DrawCamera(camera, view, target, fresh, camera.ProjectionMatrix, null, null);
             redrawnTargets.Add(source);
             return;
         }
@@ -253,7 +288,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!area.IsEmpty)
         {
             bool whole = area.Width == target.Width && area.Height == target.Height;
-            DrawCamera(camera, view, target, fresh, whole ? null : area, redraw);
+            DrawCamera(camera, view, target, fresh, camera.ProjectionMatrix, whole ? null : area, redraw);
             redraw.Drawn();
         }
         else if (remake)
@@ -291,7 +326,7 @@ internal sealed class SceneRenderer : IDisposable
         dropped.Clear();
     }
 
-    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh, Rectangle? area, TargetRedraw? redraw)
+    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh, System.Numerics.Matrix4x4 projection, Rectangle? area, TargetRedraw? redraw)
     {
         ClearOptions clear = camera.ClearFlags switch
         {
@@ -307,8 +342,9 @@ internal sealed class SceneRenderer : IDisposable
         Transform t = camera.Transform;
         Matrix viewMatrix = XnaConvert.Xna(camera.ViewMatrix);
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
-        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(camera.ProjectionMatrix), area);
+        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(projection), area);
         meshes.SetAmbient(Ambient);
+        DrawBackground(camera);
 
         IReadOnlyList<Light> lights = view.Lights;
         int lit = 0;
@@ -347,12 +383,36 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             Material? m = r.Material;
-            EngineColor colour = m?.Color ?? EngineColor.White;
+            EngineColor colour = r.ColorOverride ?? m?.Color ?? EngineColor.White;
             Vector3 emission = m is { EmissionEnabled: true } ? XnaConvert.Rgb(m.EmissionColor) : Vector3.Zero;
             meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
         }
 
         meshes.EndCamera();
+    }
+
+    // The camera feed of an AR view fills the view, cropped to its shape, under everything the camera films.
+    private void DrawBackground(Camera camera)
+    {
+        if (camera.BackgroundTexture is not { IsDestroyed: false } picture || camera.ClearFlags != CameraClearFlags.SolidColor)
+        {
+            return;
+        }
+
+        Texture2D? gpu = cache.Texture(picture);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        Viewport view = device.Viewport;
+        Rect crop = Camera.BackgroundCrop(picture.Width, picture.Height, (float)view.Width / Math.Max(1, view.Height));
+        var source = new Rectangle(
+            (int)MathF.Round(crop.X * picture.Width),
+            (int)MathF.Round(crop.Y * picture.Height),
+            Math.Max(1, (int)MathF.Round(crop.Width * picture.Width)),
+            Math.Max(1, (int)MathF.Round(crop.Height * picture.Height)));
+        meshes.DrawBackground(gpu, source);
     }
 
     private void DrawGraphic(Graphic g, InputField? focused, bool caretVisible, string composition)

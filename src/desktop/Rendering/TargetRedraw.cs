@@ -98,7 +98,10 @@ internal sealed class TargetRedraw
     private void Record(Camera camera, RenderView view, GpuCache cache, int width, int height)
     {
         Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
-        currentCamera = new CameraSetup(camera.ViewMatrix, camera.ProjectionMatrix, camera.BackgroundColor, camera.ClearFlags, camera.CullingMask);
+        Bivu.Engine.Texture2D? backdrop = camera.BackgroundTexture;
+        currentCamera = new CameraSetup(
+            camera.ViewMatrix, camera.ProjectionMatrix, camera.BackgroundColor, camera.ClearFlags, camera.CullingMask,
+            backdrop, backdrop is null ? 0 : backdrop.Version ^ (backdrop.IsDestroyed ? int.MinValue : 0));
 
         currentLights.Clear();
         IReadOnlyList<Light> lights = view.Lights;
@@ -124,7 +127,7 @@ internal sealed class TargetRedraw
                 gpu,
                 gpu?.Version ?? 0,
                 world,
-                m?.Color ?? Bivu.Engine.Color.White,
+                r.ColorOverride ?? m?.Color ?? Bivu.Engine.Color.White,
                 m?.Smoothness ?? 0.5f,
                 m is { EmissionEnabled: true } ? m.EmissionColor : Bivu.Engine.Color.Clear);
             bool known = Project(gpu, world * viewProjection, width, height, out Rectangle area);
@@ -193,7 +196,9 @@ internal sealed class TargetRedraw
 
     private readonly record struct Filmed(MeshRenderer Renderer, Looks Looks, bool Known, Rectangle Area);
 
-    private readonly record struct CameraSetup(Matrix4x4 View, Matrix4x4 Projection, Bivu.Engine.Color Background, CameraClearFlags Clear, int CullingMask);
+    private readonly record struct CameraSetup(
+        Matrix4x4 View, Matrix4x4 Projection, Bivu.Engine.Color Background, CameraClearFlags Clear, int CullingMask,
+        Bivu.Engine.Texture2D? Backdrop, int BackdropVersion);
 
     private readonly record struct LightSetup(Light Light, LightType Type, NumericsVector3 Direction, Bivu.Engine.Color Colour, float Intensity);
 }

@@ -18,6 +18,21 @@ internal static class XnaConvert
 
     public static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
+    /// <summary>Pixels read back from the GPU as RGBA bytes, every one opaque (a picture of what was on screen).</summary>
+    public static byte[] OpaqueRgba(Color[] pixels)
+    {
+        var rgba = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            rgba[i * 4] = pixels[i].R;
+            rgba[i * 4 + 1] = pixels[i].G;
+            rgba[i * 4 + 2] = pixels[i].B;
+            rgba[i * 4 + 3] = 255;
+        }
+
+        return rgba;
+    }
+
     public static Vector3 Xna(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
 
     /// <summary>Same layout on both sides: row-major, row vectors.</summary>

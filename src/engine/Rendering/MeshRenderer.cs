@@ -8,6 +8,9 @@ public sealed class MeshRenderer : Component
     /// <summary>The material (shared; not copied).</summary>
     public Material? Material { get; set; }
 
+    /// <summary>A colour for this renderer only, drawn instead of its material's main colour (null: the material's own); the shared material is not touched.</summary>
+    public Color? ColorOverride { get; set; }
+
     /// <summary>Whether it casts shadows (the desktop renderer draws none).</summary>
     public bool CastShadows { get; set; } = true;
 

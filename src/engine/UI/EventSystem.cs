@@ -55,6 +55,30 @@ public sealed class EventSystem
         return null;
     }
 
+    /// <summary>
+    /// The object a pointer at a window pixel reaches: the top-most interface raycast target, else the nearest mesh
+    /// filmed by a screen camera with a <see cref="MeshRaycaster"/> (the camera drawn last first), or null.
+    /// </summary>
+    public GameObject? RaycastObject(Vector2 windowPosition)
+    {
+        if (Raycast(windowPosition) is { } hit)
+        {
+            return hit.GameObject;
+        }
+
+        var cameras = engine.RenderView.Cameras;
+        for (var i = cameras.Count - 1; i >= 0; i--)
+        {
+            var raycaster = cameras[i].GameObject.GetComponent<MeshRaycaster>();
+            if (raycaster is { IsActiveAndEnabled: true } && raycaster.Raycast(windowPosition) is { } mesh)
+            {
+                return mesh;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Moves the keyboard focus (null clears it), telling the old and new holders.</summary>
     public void SetSelected(GameObject? target)
     {
@@ -174,7 +198,7 @@ public sealed class EventSystem
         engine.UpdateLayout();
         data.Delta = position - data.Position;
         data.Position = position;
-        var hit = Raycast(position)?.GameObject;
+        var hit = RaycastObject(position);
         data.Hovered = hit;
         if (data.PointerId == 0)
         {

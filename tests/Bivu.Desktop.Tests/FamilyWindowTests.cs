@@ -1,0 +1,411 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.Sockets;
+using Bivu.Desktop.Hosting;
+using Bivu.HomeServer;
+using Bivu.Servers.Home;
+
+namespace Bivu.Desktop.Tests;
+
+/// <summary>The family scene in real windows on a private Xvfb screen, against the reference home server on 127.0.0.1.</summary>
+public sealed class FamilyWindowTests
+{
+    private const string Password = "window test 비밀";
+
+    [XvfbFact(Tools = ["xdotool", "xwd"])]
+    public async Task SignsInWithTheScriptedOptionPlacesTheMarkerAndFeedsTheCompanion()
+    {
+        string data = Temp("bivu-family-window-");
+        using var screen = TestScreen.Start();
+        await using var server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = Path.Combine(data, "server"), Port = 0, PasswordIterations = 1000 });
+        try
+        {
+            Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync("Kim", "mina", Password));
+            Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync("Kim", "papa", Password));
+            using var watcher = new Watcher(server, "papa");
+            long start = watcher.Revision();
+
+            using var game = LiveDesktop.Start(screen.DisplayName, Password + "\n",
+                "--scene", "BivuPrototype", "--origin", server.Origin, "--trust-authority", server.AuthorityCertificatePath,
+                "--sign-in", "mina", "--data-dir", Path.Combine(data, "game"), "--size", "420x840");
+            game.WaitFor("family status: READY / IDLE");
+            Assert.Contains(game.Lines, l => l == "family sign-in: SIGNED IN / FIND THE MARKER");
+            Assert.DoesNotContain(game.Lines, l => l.Contains(Password, StringComparison.Ordinal));
+
+            // Take the marker away and put it back with the simulation's key.
+            string window = XTool.Window(screen.DisplayName);
+            XTool.Run(screen.DisplayName, "windowfocus", "--sync", window);
+            XTool.Press(screen.DisplayName, "m");
+            game.WaitFor("family status: FIND THE 12cm MARKER / LOCKED");
+            XTool.Press(screen.DisplayName, "m");
+            game.WaitFor("family status: READY / IDLE", after: "family status: FIND THE 12cm MARKER / LOCKED");
+
+            // The feed button (anchors 0.67–0.97 × 0.13–0.195, origin bottom left).
+            XTool.Run(screen.DisplayName, "mousemove", "--window", window, "344", "703", "click", "1");
+            game.WaitFor("family status: READY / EAT");
+            Thread.Sleep(600); // into the two-second reaction, past its ease-in
+            var shot = Xwd.Capture(screen.DisplayName, window);
+            Assert.Equal((start + 1, "EAT"), (watcher.Revision(), watcher.Animation));
+
+            string path = Path.Combine(DesktopProcess.ScreenshotFolder(), "BivuPrototype-fed-420x840.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            Bivu.Engine.PngWriter.Save(path, shot.Width, shot.Height, shot.Rgba);
+
+            // The sky-blue companion stands in the middle of the view, and the status box carries its dark text.
+            Assert.True(shot.Count(120, 300, 300, 470, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 2000, "the companion is not on the marker");
+            Assert.True(shot.Count(20, 110, 400, 190, p => p.R + p.G + p.B < 330) > 300, "the status line is not drawn");
+        }
+        finally
+        {
+            Delete(data);
+        }
+    }
+
+    [XvfbFact]
+    public void TheFamilyDemoMakesItsMemberOnceAndStopsItsServerWithTheWindow()
+    {
+        string data = Temp("bivu-family-demo-");
+        using var screen = TestScreen.Start();
+        try
+        {
+            int port;
+            using (var first = LiveDesktop.Start(screen.DisplayName, "", "family", "--data-dir", data))
+            {
+                first.WaitFor("Closing the window stops the family server.");
+                string password = first.Lines.Single(l => l.StartsWith("Password for parent", StringComparison.Ordinal)).Split(": ")[1];
+                Assert.Equal(16, password.Length);
+                string origin = first.Lines.Single(l => l.StartsWith("Family server: ", StringComparison.Ordinal)).Split(' ')[2];
+                Assert.StartsWith("https://127.0.0.1:", origin);
+                port = new Uri(origin).Port;
+                Assert.True(Listening(port));
+                Assert.True(File.Exists(Path.Combine(data, "family-server", "certs", "authority.crt")));
+                XTool.Window(screen.DisplayName);
+                Assert.Equal(0, first.Stop());
+            }
+
+            Assert.False(Listening(port)); // the window closed, the server went with it
+
+            using var second = LiveDesktop.Start(screen.DisplayName, "", "family", "--data-dir", data);
+            second.WaitFor("Closing the window stops the family server.");
+            Assert.Contains(second.Lines, l => l.StartsWith("Sign in as \"parent\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(second.Lines, l => l.StartsWith("Password for", StringComparison.Ordinal));
+            XTool.Window(screen.DisplayName);
+            Assert.Equal(0, second.Stop());
+        }
+        finally
+        {
+            Delete(data);
+        }
+    }
+
+    private static bool Listening(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect("127.0.0.1", port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static string Temp(string prefix) => Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+
+    private static void Delete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>A second family member who reads the shared state over a session bridge of its own (on the calling thread).</summary>
+    private sealed class Watcher : IDisposable
+    {
+        private readonly Bivu.Engine.Headless h = new();
+        private readonly MemorySessionBridge bridge;
+
+        public Watcher(RunningHomeServer server, string user)
+        {
+            // Only this process trusts the server's authority; the stores of the user and the system stay as they are.
+            Assert.True(ProcessTrustedAuthorities.TryTrust(server.AuthorityCertificate, out string? error), error);
+            bridge = h.Engine.CreateObject("watcher").AddComponent(new MemorySessionBridge(new DesktopLocalNetworkPermissionPlatform()));
+            Assert.Equal(VeskLoginState.Authenticated, Pump(bridge.LoginAsync(server.Origin, user, Password, "LOCAL_VESK", CancellationToken.None)));
+        }
+
+        public string? Animation { get; private set; }
+
+        public long Revision()
+        {
+            Assert.True(bridge.TryPrepare("GET", "/api/ar/state", null, out var read));
+            var reply = Pump(bridge.SendAsync(read));
+            Assert.True(bridge.AcceptResponse(read, reply), "state read answered " + reply.StatusCode);
+            Assert.True(Bivu.Ar.SharedArState.TryParse(reply.Body, out var state) && state.IsValid());
+            Animation = state.Animation;
+            return state.Revision;
+        }
+
+        public void Dispose() => h.Engine.Quit();
+
+        private T Pump<T>(Task<T> task)
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (!task.IsCompleted)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the watcher's request did not finish");
+                h.Step();
+                Thread.Sleep(2);
+            }
+
+            return task.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The desktop program running in a window: its output lines as they come, stopped the way a closed window is.</summary>
+    private sealed class LiveDesktop : IDisposable
+    {
+        private readonly Process process;
+        private readonly BlockingCollection<string> incoming = [];
+        private readonly List<string> lines = [];
+
+        private LiveDesktop(Process process) => this.process = process;
+
+        public IReadOnlyList<string> Lines => lines;
+
+        public static LiveDesktop Start(string display, string input, params string[] args)
+        {
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bivu.Desktop.dll"));
+            foreach (string a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.Environment["DISPLAY"] = display;
+            info.Environment["SDL_VIDEODRIVER"] = "x11";
+            info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            info.Environment["BIVU_SCALE"] = "1";
+            info.Environment.Remove("WAYLAND_DISPLAY");
+            info.Environment.Remove("BIVU_FONT");
+            var live = new LiveDesktop(Process.Start(info)!);
+            live.process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    live.incoming.Add(e.Data);
+                }
+            };
+            live.process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    live.incoming.Add("stderr: " + e.Data);
+                }
+            };
+            live.process.BeginOutputReadLine();
+            live.process.BeginErrorReadLine();
+            live.process.StandardInput.Write(input);
+            live.process.StandardInput.Close();
+            return live;
+        }
+
+        /// <summary>Waits for a line (after another one, when given), failing with everything seen on a time-out.</summary>
+        public void WaitFor(string line, string? after = null, int seconds = 90)
+        {
+            int from = after is null ? 0 : lines.LastIndexOf(after) + 1;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+            while (lines.IndexOf(line, from) < 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited && incoming.Count == 0)
+                {
+                    throw new TimeoutException("no \"" + line + "\" from the program; it said:\n" + string.Join('\n', lines));
+                }
+
+                if (incoming.TryTake(out string? next, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1)))
+                {
+                    lines.Add(next);
+                }
+            }
+        }
+
+        /// <summary>Asks the program to close its window (as the desktop's close does) and returns its exit code.</summary>
+        public int Stop()
+        {
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(process.WaitForExit(30_000), "the program did not close");
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5_000);
+            }
+
+            process.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// A private Xvfb screen that stays up until disposed: unlike the program's own screen it must outlive clients
+    /// that come and go (the program's display check, xdotool, a first window closed before a second opens).
+    /// </summary>
+    private sealed class TestScreen : IDisposable
+    {
+        private readonly Process process;
+
+        private TestScreen(Process process, string display)
+        {
+            this.process = process;
+            DisplayName = display;
+        }
+
+        public string DisplayName { get; }
+
+        public static TestScreen Start()
+        {
+            var info = new ProcessStartInfo(PrivateXServer.FindXvfb()!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            var p = Process.Start(info)!;
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(15_000) || line.Result is not { } number)
+            {
+                p.Kill();
+                throw new InvalidOperationException("Xvfb did not report a display");
+            }
+
+            return new TestScreen(p, ":" + number.Trim());
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5_000);
+            }
+
+            process.Dispose();
+        }
+    }
+
+    /// <summary>xdotool on the private screen.</summary>
+    private static class XTool
+    {
+        public static string Window(string display)
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (true)
+            {
+                string found = Run(display, "search", "--name", "Bivu").Trim();
+                if (found.Length > 0)
+                {
+                    return found.Split('\n')[0];
+                }
+
+                Assert.True(DateTime.UtcNow < deadline, "no game window appeared");
+                Thread.Sleep(200);
+            }
+        }
+
+        /// <summary>Presses a key for a tenth of a second, as a person does (the game looks at its keys once a frame).</summary>
+        public static void Press(string display, string key)
+        {
+            Run(display, "keydown", key);
+            Thread.Sleep(100);
+            Run(display, "keyup", key);
+        }
+
+        public static string Run(string display, params string[] args)
+        {
+            var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.Environment["DISPLAY"] = display;
+            using var p = Process.Start(info)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(30_000);
+            return output;
+        }
+    }
+
+    /// <summary>A screenshot of one window through xwd (32-bit pixels, as Xvfb draws at depth 24).</summary>
+    private sealed record Xwd(int Width, int Height, byte[] Rgba)
+    {
+        public static Xwd Capture(string display, string window)
+        {
+            var info = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardOutput = true };
+            info.ArgumentList.Add("-silent");
+            info.ArgumentList.Add("-id");
+            info.ArgumentList.Add(window);
+            info.Environment["DISPLAY"] = display;
+            using var p = Process.Start(info)!;
+            using var bytes = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(bytes);
+            p.WaitForExit(30_000);
+            byte[] d = bytes.ToArray();
+            uint Field(int i) => (uint)(d[i * 4] << 24 | d[(i * 4) + 1] << 16 | d[(i * 4) + 2] << 8 | d[(i * 4) + 3]);
+            int headerSize = (int)Field(0), width = (int)Field(4), height = (int)Field(5), bitsPerPixel = (int)Field(11), bytesPerLine = (int)Field(12), colours = (int)Field(19);
+            bool lsbFirst = Field(7) == 0;
+            Assert.Equal(32, bitsPerPixel);
+            int at = headerSize + (colours * 12);
+            var rgba = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    int s = at + (y * bytesPerLine) + (x * 4);
+                    int o = ((y * width) + x) * 4;
+                    (byte r, byte g, byte b) = lsbFirst ? (d[s + 2], d[s + 1], d[s]) : (d[s + 1], d[s + 2], d[s + 3]);
+                    (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = (r, g, b, 255);
+                }
+            }
+
+            return new Xwd(width, height, rgba);
+        }
+
+        public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
+        {
+            int n = 0;
+            for (int y = y0; y < Math.Min(y1, Height); y++)
+            {
+                for (int x = x0; x < Math.Min(x1, Width); x++)
+                {
+                    int i = ((y * Width) + x) * 4;
+                    n += test((Rgba[i], Rgba[i + 1], Rgba[i + 2])) ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+    }
+}
