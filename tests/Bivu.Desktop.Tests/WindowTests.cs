@@ -81,7 +81,7 @@ public sealed class WindowTests
         string dataDir = Path.Combine(Path.GetTempPath(), "bivu-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach ((string scene, int w, int h) in new[] { ("BivuCompanionPlay", 420, 840), ("BivuCompanionPlay.battle", 1280, 720), (ToolkitDemoScene.SceneName, 420, 840) })
+            foreach ((string scene, int w, int h) in new[] { ("BivuCompanionPlay", 420, 840), ("BivuCompanionPlay.battle", 1280, 720), ("BivuCompanionPlay.friends", 420, 840), (ToolkitDemoScene.SceneName, 420, 840) })
             {
                 byte[] kept = Pixels(scene, w, h, dataDir, redrawAll: false);
                 byte[] full = Pixels(scene, w, h, dataDir, redrawAll: true);

@@ -111,7 +111,10 @@ internal sealed class SceneRenderer : IDisposable
                 painter.End();
             }
 
+            // The window's own buffers are cleared first, as a frame drawn straight into them is: a window that has
+            // just been resized may hand over buffers holding anything, depth included.
             device.SetRenderTarget(null);
+            device.Clear(XnaColor.Black);
             painter.Copy(kept);
             frameKept = true;
         }
