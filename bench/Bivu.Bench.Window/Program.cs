@@ -1,6 +1,6 @@
 namespace Bivu.Bench.Window;
 
-// Run with: dotnet run -c Release --project bench/Bivu.Bench.Window -- [--frames N] [--rounds N] [--idle-seconds N] [PAGE ...]
+// Run with: dotnet run -c Release --project bench/Bivu.Bench.Window -- [--frames N] [--rounds N] [--idle-seconds N] [--full-redraw] [PAGE ...]
 public static class Program
 {
     public static int Main(string[] args) =>

@@ -24,10 +24,13 @@ internal static partial class WindowBench
         new("home", "BivuCompanionPlay", []),
         new("duel", "BivuCompanionPlay.battle", []),
         new("room", "BivuCompanionPlay.collection", []),
+        new("friends", "BivuCompanionPlay.friends", []),
         new("AR", "BivuCompanionPlay.ar", []),
         new("worlds", "BivuPlayPreview.Worlds", []),
         new("star catch", "BivuPlayPreview.StarCatch", []),
         new("volleyball", "BivuPlayPreview.Volleyball", ["--all-features"]),
+        new("family", "BivuPrototype", []),
+        new("marker check", "BivuMarkerCheck.started", []),
         new("toolkit", "BivuToolkitDemo", []),
     ];
 
@@ -39,7 +42,7 @@ internal static partial class WindowBench
         if (!TryOptions(args, out var options, out string? problem))
         {
             error.WriteLine("window bench: " + problem);
-            error.WriteLine("usage: Bivu.Bench.Window [--frames N] [--rounds N] [--idle-seconds N] [PAGE ...]; pages: " + string.Join(", ", Pages.Select(p => p.Name)));
+            error.WriteLine("usage: Bivu.Bench.Window [--frames N] [--rounds N] [--idle-seconds N] [--full-redraw] [PAGE ...]; pages: " + string.Join(", ", Pages.Skip(1).Select(p => p.Name)));
             return 2;
         }
 
@@ -59,6 +62,12 @@ internal static partial class WindowBench
         }
 
         Page[] chosen = [Pages[0], .. Pages.Skip(1).Where(p => options.Pages.Count == 0 || options.Pages.Contains(p.Name))];
+        if (options.FullRedraw)
+        {
+            // Each page once more with everything drawn every frame, as the renderer did before it kept pictures.
+            chosen = [.. chosen, .. chosen.Skip(1).Select(p => p with { Name = p.Name + " (full redraw)", FullRedraw = true })];
+        }
+
         output.WriteLine($"Window benchmark: {Width}x{Height} on Xvfb {screen.DisplayName} (Mesa software renderer), {options.Frames} frames a run " +
             $"(the second half timed), {options.Rounds} rounds, medians; {Environment.ProcessorCount} processors.");
         var samples = chosen.ToDictionary(p => p.Name, _ => new List<Sample>());
@@ -78,16 +87,21 @@ internal static partial class WindowBench
         }
 
         Print(output, chosen, samples);
-        if (options.IdleSeconds > 0)
+        foreach (bool full in options.FullRedraw ? new[] { false, true } : [false])
         {
-            double? cores = Idle(game, screen.DisplayName, options.IdleSeconds, error);
+            if (options.IdleSeconds == 0)
+            {
+                break;
+            }
+
+            double? cores = Idle(game, screen.DisplayName, options.IdleSeconds, full, error);
             if (cores is null)
             {
                 return 1;
             }
 
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Home page in an ordinary window at its frame cap, {options.IdleSeconds} s after start-up: {cores:F2} cores busy."));
+                $"Home page in an ordinary window at its frame cap{(full ? ", everything drawn every frame" : "")}, {options.IdleSeconds} s after start-up: {cores:F2} cores busy."));
         }
 
         return 0;
@@ -132,6 +146,11 @@ internal static partial class WindowBench
                 info.Environment["BIVU_BENCH_FRAMES"] = Num(frames);
             }
 
+            if (page.FullRedraw)
+            {
+                info.Environment["BIVU_REDRAW_ALL"] = "1";
+            }
+
             using var p = Process.Start(info)!;
             Task<string> said = p.StandardOutput.ReadToEndAsync();
             Task<string> complained = p.StandardError.ReadToEndAsync();
@@ -161,12 +180,18 @@ internal static partial class WindowBench
     }
 
     // The home page in an ordinary window, frame cap and all: processor time over a stretch after start-up, per second.
-    private static double? Idle(string game, string display, int seconds, TextWriter error)
+    private static double? Idle(string game, string display, int seconds, bool fullRedraw, TextWriter error)
     {
         string data = Path.Combine(Path.GetTempPath(), "bivu-window-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var p = Process.Start(Start("dotnet", display, [game, "--size", Width + "x" + Height, "--data-dir", data]))!;
+            ProcessStartInfo info = Start("dotnet", display, [game, "--size", Width + "x" + Height, "--data-dir", data]);
+            if (fullRedraw)
+            {
+                info.Environment["BIVU_REDRAW_ALL"] = "1";
+            }
+
+            using var p = Process.Start(info)!;
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             Thread.Sleep(3_000);
@@ -248,7 +273,11 @@ internal static partial class WindowBench
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            if (a is "--frames" or "--rounds" or "--idle-seconds")
+            if (a == "--full-redraw")
+            {
+                options = options with { FullRedraw = true };
+            }
+            else if (a is "--frames" or "--rounds" or "--idle-seconds")
             {
                 if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < (a == "--idle-seconds" ? 0 : 1) || n > 100_000)
                 {
@@ -296,7 +325,7 @@ internal static partial class WindowBench
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Terminate(int pid, int signal);
 
-    private sealed record Page(string Name, string? Scene, string[] Arguments);
+    private sealed record Page(string Name, string? Scene, string[] Arguments, bool FullRedraw = false);
 
     private sealed record Options
     {
@@ -305,6 +334,8 @@ internal static partial class WindowBench
         public int Rounds { get; init; } = 3;
 
         public int IdleSeconds { get; init; } = 10;
+
+        public bool FullRedraw { get; init; }
 
         public HashSet<string> Pages { get; } = new(StringComparer.Ordinal);
     }

@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly HashSet<RenderTexture> redrawnTargets = new();
     private RenderTarget2D? keptFrame;
     private bool frameKept;
+    private Rectangle stale;
 
     private readonly bool redrawAll;
     private readonly TextWriter error;
@@ -98,17 +99,26 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
-            // The interface is kept in a texture of the window's size: only the part that changed is drawn again,
-            // then the whole picture is copied to the window.
+            // The interface is kept in a texture of the window's size and copied to the window each frame. What
+            // changed since the kept picture was last brought up to date is drawn straight over the copy, so a
+            // part that changes every frame (a live stage) costs no pass of its own; once nothing changes for a
+            // frame, that part is drawn into the kept picture, and from then on a frame is only the copy.
             ServeCaptures(engine, view);
             RenderTarget2D kept = KeptFrame(window, out bool fresh);
-            Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, all: fresh || !frameKept);
-            if (!dirty.IsEmpty)
+            bool all = fresh || !frameKept;
+            Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, all);
+            if (all || (dirty.IsEmpty && !stale.IsEmpty))
             {
+                Rectangle area = all ? window : stale;
                 device.SetRenderTarget(kept);
-                painter.Begin(dirty, clearFirst: true);
-                DrawInterface(view, focused, caretVisible, composition, dirty, part: dirty != window);
+                painter.Begin(area, clearFirst: true);
+                DrawInterface(view, focused, caretVisible, composition, area, part: area != window);
                 painter.End();
+                stale = Rectangle.Empty;
+            }
+            else if (!dirty.IsEmpty)
+            {
+                stale = stale.IsEmpty ? dirty : Rectangle.Union(stale, dirty);
             }
 
             // The window's own buffers are cleared first, as a frame drawn straight into them is: a window that has
@@ -116,6 +126,13 @@ internal sealed class SceneRenderer : IDisposable
             device.SetRenderTarget(null);
             device.Clear(XnaColor.Black);
             painter.Copy(kept);
+            if (!stale.IsEmpty)
+            {
+                painter.Begin(stale, clearFirst: true);
+                DrawInterface(view, focused, caretVisible, composition, stale, part: stale != window);
+                painter.End();
+            }
+
             frameKept = true;
         }
 
