@@ -1,3 +1,4 @@
+using Bivu.Desktop.Audio;
 using Bivu.Desktop.Cli;
 using Bivu.Desktop.Hosting;
 using Bivu.Desktop.Platform;
@@ -45,6 +46,7 @@ internal sealed class BivuGame : Game
     private DesktopFontMetrics? metrics;
     private SceneRenderer? renderer;
     private InputBridge? input;
+    private DesktopAudioSink? audio;
     private readonly float logicalScale;
     private float lastPixelsPerUnit = -1f;
     private Rect lastInputArea;
@@ -136,6 +138,9 @@ internal sealed class BivuGame : Game
             FontMetrics = metrics,
             CameraCapture = renderer.Captures,
             DevelopmentBuild = DevelopmentBuild,
+
+            // A screenshot run is a picture, not a performance: it opens no sound device.
+            Audio = options.TakesScreenshot ? null : audio = DesktopAudioSink.Open(error),
         });
         engine.ErrorRaised += e => error.WriteLine("bivu: a component failed: " + e);
         input = new InputBridge(Window, engine.Input);
@@ -164,6 +169,7 @@ internal sealed class BivuGame : Game
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         engine.Step();
+        audio?.Update();
         PlaceInputMethod();
         CountSteadyAllocation(allocatedBefore);
         base.Update(gameTime);
@@ -269,6 +275,7 @@ internal sealed class BivuGame : Game
     {
         QuitEngine();
         input?.Dispose();
+        audio?.Dispose();
         renderer?.Dispose();
         metrics?.DisposeLoaded();
         fonts?.Dispose();

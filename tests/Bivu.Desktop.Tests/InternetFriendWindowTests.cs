@@ -34,7 +34,9 @@ public sealed class InternetFriendWindowTests
         var data = Path.Combine(Path.GetTempPath(), "bivu-practice-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // The game signs in only to its official origin, the service's default address on this machine.
+            // The game signs in only to its official origin, the service's default address on this machine; test runs
+            // side by side on one machine take turns with that port.
+            using var port = await OfficialPortTurn.TakeAsync();
             await using var service = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, PasswordIterations = 1000 });
             Assert.Equal(Bivu.Internet.InternetFriendMatchClient.OfficialOrigin, service.Origin);
             await service.AddPlayerAsync("mina", "미나", "mina-password");
@@ -98,5 +100,26 @@ public sealed class InternetFriendWindowTests
         window.Type(password);
         window.Click(Connect);
         window.WaitFor("internet service: signed in");
+    }
+}
+
+/// <summary>A machine-wide turn at the practice service's official port, held as an exclusive lock on a file left in the temporary folder (deleting it would let two runs lock two files).</summary>
+internal static class OfficialPortTurn
+{
+    public static async Task<IDisposable> TakeAsync()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "bivu-official-practice-port.lock");
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(500);
+            }
+        }
     }
 }

@@ -117,6 +117,7 @@ public static class PlayCommand
             ArgumentNullException.ThrowIfNull(result);
             (int width, int height) = result.GetValue(Size) ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
             string? dataDir = result.GetValue(DataDirectory);
+            var camera = Camera.Read(result);
             return new DesktopOptions
             {
                 Scene = result.GetValue(Scene) ?? SceneCatalog.DefaultScene,
@@ -131,9 +132,9 @@ public static class PlayCommand
                 TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
                 SignInUser = result.GetValue(Family.SignIn),
                 HandsPath = result.GetValue(Family.Hands),
-                Camera = result.GetResult(Camera.Device) is null ? null : result.GetValue(Camera.Device) ?? "",
-                CameraFov = result.GetValue(Camera.Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
-                CameraCalibration = result.GetValue(Camera.Calibration) is { } file ? Path.GetFullPath(file) : null,
+                Camera = camera.Device,
+                CameraFov = camera.Fov,
+                CameraCalibration = camera.Calibration,
             };
         }
     }
