@@ -27,7 +27,8 @@ public static class HomeServerHost
             store = OpenStore(options, data, serving: true);
             await store.InitializeAsync(ct);
             app = HttpsHost.Create(options, authority, typeof(HomeServerHost).Assembly.GetName().Name!, HomeApi.MaxBodyBytes);
-            var context = new HomeServerContext(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bivu.Servers.Home.Login"));
+            var context = new HomeServerContext(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bivu.Servers.Home.Login"),
+                app.Services.GetRequiredService<RefusalLog>());
             app.MapHomeApi(context);
             var origin = await HttpsHost.StartAsync(app, options, ct);
             return new RunningHomeServer(app, context, authority, origin);

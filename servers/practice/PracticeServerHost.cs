@@ -28,7 +28,7 @@ public static class PracticeServerHost
             await store.InitializeAsync(ct);
             app = HttpsHost.Create(options, authority, typeof(PracticeServerHost).Assembly.GetName().Name!, PracticeApi.MaxKestrelBodyBytes);
             var logs = app.Services.GetRequiredService<ILoggerFactory>();
-            var context = new PracticeContext(options, store, logs.CreateLogger("Bivu.Servers.Practice.Login"));
+            var context = new PracticeContext(options, store, logs.CreateLogger("Bivu.Servers.Practice.Login"), app.Services.GetRequiredService<RefusalLog>());
             app.MapPracticeApi(context);
             var origin = await HttpsHost.StartAsync(app, options, ct);
             return new RunningPracticeServer(app, context, store, authority, origin, logs.CreateLogger("Bivu.Servers.Practice.Maintenance"));

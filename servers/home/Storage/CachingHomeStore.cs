@@ -65,6 +65,9 @@ internal sealed class CachingHomeStore(IHomeStore inner) : IHomeStore
 
     public Task PurgeExpiredSessionsAsync(long now, CancellationToken ct) => inner.PurgeExpiredSessionsAsync(now, ct);
 
+    // A trimmed anonymous session still in the cache can do no more than start a login, which replaces it anyway.
+    public Task TrimAnonymousSessionsAsync(int keep, CancellationToken ct) => inner.TrimAnonymousSessionsAsync(keep, ct);
+
     public async Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct)
     {
         if (states.TryGetValue(familyId, out var cached)) return cached;

@@ -22,6 +22,12 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
             + "action TEXT NOT NULL, revision BIGINT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (family_id, request_id))",
     ];
 
+    // The anonymous sessions are trimmed oldest first; this keeps finding the cut cheap.
+    private static readonly string[] SchemaV2 =
+    [
+        "CREATE INDEX IF NOT EXISTS anonymous_sessions_by_age ON sessions (created_at) WHERE member_id IS NULL",
+    ];
+
     private const string StateColumns = "anchor_id, revision, position_x, position_y, position_z, rotation_x, rotation_y, rotation_z, rotation_w, scale_meters, animation, updated_at";
 
     /// <summary>The companion stands on the marker's centre, upright, about as tall as the 12 cm marker is wide.</summary>
@@ -29,7 +35,7 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
 
     public ValueTask DisposeAsync() => database.DisposeAsync();
 
-    public Task InitializeAsync(CancellationToken ct) => database.MigrateAsync("schema_version", [SchemaV1], ct);
+    public Task InitializeAsync(CancellationToken ct) => database.MigrateAsync("schema_version", [SchemaV1, SchemaV2], ct);
 
     public async Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct)
     {
@@ -135,6 +141,21 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
             await transaction.CommitAsync(ct);
         }
     }
+
+    public async Task TrimAnonymousSessionsAsync(int keep, CancellationToken ct)
+    {
+        await using (var write = await database.BeginWriteAsync(ct))
+        {
+            var (connection, transaction) = (write.Connection, write.Transaction);
+            await Execute(connection, transaction, TrimAnonymousSql("sessions", "member_id"), ct, ("keep", keep), ("all", int.MaxValue));
+            await transaction.CommitAsync(ct);
+        }
+    }
+
+    /// <summary>Deletes the anonymous rows of a session table beyond the newest @keep (ties broken by id, so the count is exact).</summary>
+    internal static string TrimAnonymousSql(string table, string accountColumn)
+        => $"DELETE FROM {table} WHERE id_hash IN (SELECT id_hash FROM {table} WHERE {accountColumn} IS NULL "
+            + "ORDER BY created_at DESC, id_hash DESC LIMIT @all OFFSET @keep)";
 
     public async Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct)
     {

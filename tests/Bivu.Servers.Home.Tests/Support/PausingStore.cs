@@ -42,6 +42,8 @@ internal sealed class PausingStore(IHomeStore inner) : IHomeStore
 
     public Task PurgeExpiredSessionsAsync(long now, CancellationToken ct) => inner.PurgeExpiredSessionsAsync(now, ct);
 
+    public Task TrimAnonymousSessionsAsync(int keep, CancellationToken ct) => inner.TrimAnonymousSessionsAsync(keep, ct);
+
     public Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct) => inner.GetStateAsync(familyId, ct);
 
     public Task<InteractionResult> ApplyInteractionAsync(Guid familyId, Guid memberId, InteractionRequest request, long now, CancellationToken ct)
