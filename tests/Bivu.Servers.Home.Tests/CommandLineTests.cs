@@ -33,7 +33,8 @@ public sealed class CommandLineTests
         var (code, output) = await Run($"--data {dir.Path} --port {port}", "");
         Assert.Equal(1, code);
         Assert.Contains("address already in use", output);
-        Assert.DoesNotContain("Unhandled exception", output);
+        // One line: no log lines or stack trace from the framework before it.
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     private static Task<(int Code, string Output)> Run(string arguments, string input) => ServerProcess.Home.RunAsync(arguments, input);

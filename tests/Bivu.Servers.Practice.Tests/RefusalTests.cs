@@ -134,6 +134,25 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
     }
 
     [Fact]
+    public async Task WrongPasswordsMakeTheNextTryWaitWholeSeconds()
+    {
+        using var dir = new TempDir();
+        await using var server = await PracticeServers.StartAsync(new PracticeServerOptions
+        {
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, FailuresBeforeDelay = 2, FirstLoginDelay = TimeSpan.FromSeconds(45),
+        });
+        using var guesser = new PracticeClient(server);
+        await guesser.CsrfAsync();
+        for (var i = 0; i < 2; i++) Assert.Equal(401, (await guesser.PostLoginAsync("mina", "not the password")).Status);
+        var held = await guesser.PostLoginAsync("mina", PracticeServers.Password);
+        Assert.Equal(429, held.Status);
+        Assert.Equal(["45"], held.Headers.GetValues("Retry-After"));
+        Assert.Empty(held.SetCookies);
+        using var junho = new PracticeClient(server);
+        Assert.True(await junho.SignInAsync("junho"));
+    }
+
+    [Fact]
     public async Task RoomsEndAtTheirDeadline()
     {
         using var dir = new TempDir();
