@@ -73,6 +73,8 @@ internal static class PracticeServerCommand
         foreach (var name in options.AllCertificateNames())
             output.WriteLine($"Also reachable as https://{(name.Contains(':') ? $"[{name}]" : name)}:{port}");
         output.WriteLine($"Authority certificate (trust this on the players' devices): {server.AuthorityCertificatePath}");
+        output.WriteLine($"Authority key (keep it private; needed only to issue the server's certificate): {server.AuthorityKeyPath}");
+        if (server.AuthorityNotice is { } notice) output.WriteLine(notice);
         output.WriteLine($"Data folder: {Path.GetFullPath(options.DataDirectory)}; storage: {(options.UsesPostgres ? "PostgreSQL" : "SQLite")}");
         output.Flush();
         await server.WaitForShutdownAsync(CancellationToken.None);

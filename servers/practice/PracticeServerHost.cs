@@ -19,7 +19,7 @@ public static class PracticeServerHost
         var data = Path.GetFullPath(options.DataDirectory);
         ServerFolders.CreatePrivate(data);
 
-        var authority = LocalAuthority.Ensure(data, options.Time.GetUtcNow(), options.AllCertificateNames(), AuthorityName);
+        var authority = LocalAuthority.Ensure(data, options.AuthorityKeyFolder(), options.Time.GetUtcNow(), options.AllCertificateNames(), AuthorityName);
         PracticeStore? store = null;
         WebApplication? app = null;
         try

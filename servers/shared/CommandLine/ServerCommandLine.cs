@@ -58,7 +58,8 @@ public static class ServerCommandLine
     /// <summary>--cert-names NAME,...</summary>
     public static Option<string[]> CertificateNamesOption() => new("--cert-names")
     {
-        Description = "Extra host names or addresses the server certificate covers, comma-separated",
+        Description = "Extra host names or addresses the server certificate covers, comma-separated; one the authority does not cover yet "
+            + "makes a new authority, which devices must trust again",
         HelpName = "NAME,...",
         CustomParser = r => r.Tokens[0].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
     };
