@@ -42,10 +42,14 @@ public static class HomeServerHost
         }
     }
 
-    /// <summary>The store for the settings; a serving instance of SQLite owns its file alone and may cache.</summary>
+    /// <summary>
+    /// The store for the settings. A serving instance caches: on SQLite it owns the file alone, on PostgreSQL it hears the
+    /// other instances' changes. The admin command reads and writes the database directly.
+    /// </summary>
     internal static IHomeStore OpenStore(HomeServerOptions options, string data, bool serving = false)
     {
-        if (options.UsesPostgres) return new PostgresHomeStore(options.PostgresConnectionString!);
+        if (options.UsesPostgres)
+            return serving ? PostgresHomeStore.Shared(options.PostgresConnectionString!) : new PostgresHomeStore(options.PostgresConnectionString!);
         return serving ? new CachingHomeStore(new SqliteHomeStore(data, ownFolder: true)) : new SqliteHomeStore(data, ownFolder: false);
     }
 }

@@ -35,6 +35,9 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
 
     public ValueTask DisposeAsync() => database.DisposeAsync();
 
+    /// <summary>Tells other instances of a change inside its transaction (they hear it when it commits); nothing on SQLite.</summary>
+    protected virtual Task AnnounceAsync(DbConnection connection, DbTransaction transaction, string change, CancellationToken ct) => Task.CompletedTask;
+
     public Task InitializeAsync(CancellationToken ct) => database.MigrateAsync("schema_version", [SchemaV1, SchemaV2], ct);
 
     public async Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct)
@@ -73,6 +76,7 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
                 // A new password ends every session of the old one.
                 await Execute(connection, transaction,
                     "DELETE FROM sessions WHERE member_id = (SELECT id FROM members WHERE user_key = @u)", ct, ("u", userKey));
+                await AnnounceAsync(connection, transaction, HomeChanges.Sessions, ct);
             }
             else
             {
@@ -112,7 +116,10 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
         {
             var (connection, transaction) = (write.Connection, write.Transaction);
             if (replacedHash is not null)
+            {
                 await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", replacedHash));
+                await AnnounceAsync(connection, transaction, HomeChanges.Session(replacedHash), ct);
+            }
             await Execute(connection, transaction,
                 "INSERT INTO sessions (id_hash, member_id, csrf_secret, created_at, expires_at) VALUES (@h, @m, @c, @t, @e)", ct,
                 ("h", fresh.IdHash), ("m", fresh.MemberId?.ToString("D")), ("c", fresh.CsrfSecret),
@@ -127,6 +134,7 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
         {
             var (connection, transaction) = (write.Connection, write.Transaction);
             var rows = await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", idHash));
+            if (rows > 0) await AnnounceAsync(connection, transaction, HomeChanges.Session(idHash), ct);
             await transaction.CommitAsync(ct);
             return rows > 0;
         }
@@ -200,6 +208,7 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
             await Execute(connection, transaction,
                 "INSERT INTO interactions (family_id, request_id, member_id, action, revision, created_at) VALUES (@f, @r, @m, @act, @rev, @t)", ct,
                 ("f", family), ("r", requestId), ("m", memberId.ToString("D")), ("act", request.Action), ("rev", state.Revision), ("t", now));
+            await AnnounceAsync(connection, transaction, HomeChanges.State(familyId, state.Revision), ct);
             await transaction.CommitAsync(ct);
             return new InteractionResult(InteractionOutcome.Applied, state);
         }
