@@ -21,4 +21,16 @@ internal static class BenchPostgres
         }
         return new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
     }
+
+    /// <summary>Drops a database <see cref="For"/> made; nothing for SQLite.</summary>
+    public static void Drop(string? database)
+    {
+        if (database is null) return;
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database;
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        using var connection = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable(Variable));
+        connection.Open();
+        using var command = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
+        command.ExecuteNonQuery();
+    }
 }

@@ -15,6 +15,7 @@ public class HomeServerStateBenchmarks
     private const int RequestsPerInvoke = 1024;
 
     private string data = "";
+    private string? database;
     private RunningHomeServer? server;
     private WebApplication? bare;
     private string bareOrigin = "";
@@ -33,10 +34,10 @@ public class HomeServerStateBenchmarks
 
     private async Task SetupAsync()
     {
-        data = Path.Combine(Path.GetTempPath(), "bivu-bench-" + Guid.NewGuid().ToString("N"));
+        data = BenchFolders.New();
         server = await HomeServerHost.StartAsync(new HomeServerOptions
         {
-            DataDirectory = data, Port = 0, PasswordIterations = 1000, PostgresConnectionString = BenchPostgres.For(Store),
+            DataDirectory = data, Port = 0, PasswordIterations = 1000, PostgresConnectionString = database = BenchPostgres.For(Store),
             // Every connection comes from this one address: it stands for as many clients.
             MaxConnectionsPerAddress = 256,
         });
@@ -60,7 +61,8 @@ public class HomeServerStateBenchmarks
         http?.Dispose();
         KestrelBaseline.Stop(bare);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        BenchPostgres.Drop(database);
+        BenchFolders.Delete(data);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = RequestsPerInvoke)]

@@ -47,7 +47,7 @@ internal static class PracticeLoadTool
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            BenchFolders.Delete(data);
         }
     }
 

@@ -12,9 +12,15 @@ public static class HomeServerHost
     public const string AuthorityName = "Bivu home server authority";
 
     /// <summary>Creates the data folder, certificates and schema when missing, then serves HTTPS until the result is disposed.</summary>
-    public static async Task<RunningHomeServer> StartAsync(HomeServerOptions options, CancellationToken ct = default)
+    public static Task<RunningHomeServer> StartAsync(HomeServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        return StartAsync(options, data => OpenStore(options, data, serving: true), ct);
+    }
+
+    /// <summary>Serves with the store <paramref name="openStore"/> makes for the data folder (tests put faults in it).</summary>
+    internal static async Task<RunningHomeServer> StartAsync(HomeServerOptions options, Func<string, IHomeStore> openStore, CancellationToken ct)
+    {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         var data = Path.GetFullPath(options.DataDirectory);
         ServerFolders.CreatePrivate(data);
@@ -24,7 +30,7 @@ public static class HomeServerHost
         WebApplication? app = null;
         try
         {
-            store = OpenStore(options, data, serving: true);
+            store = openStore(data);
             await store.InitializeAsync(ct);
             app = HttpsHost.Create(options, authority, typeof(HomeServerHost).Assembly.GetName().Name!, HomeApi.MaxBodyBytes);
             var context = new HomeServerContext(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bivu.Servers.Home.Login"),
