@@ -15,5 +15,8 @@ public static class FuzzTargets
         ["hand-recording"] = HandRecordingTarget.Run,
         ["home-login-form"] = HomeRequestTargets.LoginForm,
         ["home-interaction"] = HomeRequestTargets.Interaction,
+        ["practice-request"] = PracticeRequestTarget.Run,
+        ["server-body"] = ServerRequestTargets.Body,
+        ["server-tokens"] = ServerRequestTargets.Tokens,
     };
 }

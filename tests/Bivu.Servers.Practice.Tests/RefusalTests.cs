@@ -30,6 +30,9 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
     [InlineData("nested-value", 400)]
     [InlineData("upper-case-request-id", 400)]
     [InlineData("oversized-body", 400)]
+    [InlineData("invalid-utf8-in-name", 400)]       // found by fuzzing: once a 500 with a stack trace in the log
+    [InlineData("invalid-utf8-in-value", 400)]
+    [InlineData("lone-surrogate-escape", 400)]
     public async Task BadWritesAreRefusedAndChangeNothing(string kind, int status)
     {
         using var mina = new PracticeClient(shared.Server);
@@ -104,6 +107,12 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
             case "nested-value": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":[{turn}],\"commitment\":\"{commitment}\"}}"); break;
             case "upper-case-request-id": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId().ToUpperInvariant()}\",\"turn\":{turn},\"commitment\":\"{commitment}\"}}"); break;
             case "oversized-body": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{turn},\"commitment\":\"{commitment}\"}}".PadRight(4097)); break;
+            case "invalid-utf8-in-name" or "invalid-utf8-in-value":
+                var bytes = Encoding.UTF8.GetBytes($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{turn},\"commitment\":\"{commitment}\"}}");
+                bytes[kind == "invalid-utf8-in-name" ? 5 : 20] = 0xff;
+                reply = await mina.SendAsync(HttpMethod.Post, $"/api/practice/rooms/{room}/commit", bytes);
+                break;
+            case "lone-surrogate-escape": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{turn},\"commitment\":\"\\ud800{commitment[6..]}\"}}"); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
 
