@@ -33,7 +33,8 @@ internal static class PracticeRequestTarget
         {
             var isText = json.TryString(name, out var text);
             var isNumber = json.TryInteger(name, long.MinValue, long.MaxValue, out var number);
-            Check.That(isText != isNumber, "each member is a string or an integer");
+            // A number that is no 64-bit integer (a fraction, an exponent, too many digits) is neither, and refused where it is read.
+            Check.That(!(isText && isNumber), "a member is never both a string and an integer");
             if (isNumber)
             {
                 Check.That(json.TryInteger(name, number, number, out var same) && same == number, "an integer is read the same within bounds that hold it");

@@ -41,7 +41,8 @@ internal static class ServerRequestTargets
         var token = cut < 0 ? text : text[..cut];
         var cookie = cut < 0 ? "" : text[(cut + 1)..];
         if (CsrfTokens.Matches(token, Secret))
-            Check.That(token == Secret || token.Length == 96, "only the secret itself or a masked form of it matches");
+            Check.That(string.Equals(token, Secret, StringComparison.OrdinalIgnoreCase) || token.Length == 96,
+                "only the secret itself (a GUID, in either letter case) or a masked form of it matches");
         Check.That(CsrfTokens.Matches(CsrfTokens.Mask(Secret), Secret), "a fresh mask always matches");
         if (SessionIds.IsWellFormed(cookie))
             Check.That(SessionIds.Hash(cookie).Length == 64 && cookie.Length is >= SessionIds.MinLength and <= SessionIds.MaxLength, "a well-formed cookie is looked up by its hash");

@@ -16,6 +16,8 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
     [InlineData("commit-twice", 409)]
     [InlineData("commit-upper-hex", 400)]
     [InlineData("commit-turn-as-fraction", 400)]
+    [InlineData("commit-turn-with-exponent", 400)]   // 1e0 is 1, but no client writes it so
+    [InlineData("commit-turn-beyond-64-bits", 400)]
     [InlineData("replayed-request", 409)]
     [InlineData("other-players-room", 404)]         // a third player writing into someone else's room
     [InlineData("join-wrong-code", 404)]
@@ -87,6 +89,8 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
                 break;
             case "commit-upper-hex": reply = await mina.CommitAsync(room, turn, commitment.ToUpperInvariant()); break;
             case "commit-turn-as-fraction": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":1.0,\"commitment\":\"{commitment}\"}}"); break;
+            case "commit-turn-with-exponent": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":1e0,\"commitment\":\"{commitment}\"}}"); break;
+            case "commit-turn-beyond-64-bits": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{new string('8', 30)}1,\"commitment\":\"{commitment}\"}}"); break;
             case "replayed-request":
                 // Without the request id a second leave of the closed room would simply be accepted.
                 var leave = $"{{\"requestId\":\"{PracticeClient.NewId()}\"}}";

@@ -28,6 +28,14 @@ public static class ServerCommandLine
         CustomParser = r => NonBlank(r, "--data needs a folder path"),
     };
 
+    /// <summary>--authority-key DIR.</summary>
+    public static Option<string?> AuthorityKeyOption() => new("--authority-key")
+    {
+        Description = "The folder for the certificate authority's private key, apart from the data folder (default: the data folder's name with \"-authority\", beside it)",
+        HelpName = "DIR",
+        CustomParser = r => NonBlank(r, "--authority-key needs a folder path"),
+    };
+
     /// <summary>--listen ADDRESS.</summary>
     public static Option<string?> ListenOption() => new("--listen")
     {
