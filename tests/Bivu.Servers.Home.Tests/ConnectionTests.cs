@@ -64,6 +64,7 @@ public sealed class ConnectionTests(ITestOutputHelper output)
             Assert.All(newcomers, Assert.True);
             // Every refusal was counted, but only a line or two reached the log.
             var refusalLines = logs.Lines.Count(l => l.StartsWith("Bivu.Servers.Refusals", StringComparison.Ordinal));
+            output.WriteLine($"{refusalLines} refusal line(s) in the log");
             Assert.InRange(refusalLines, 1, 3);
             Assert.Contains(logs.Lines, l => l.Contains($"from {Hoarder}", StringComparison.Ordinal));
         }
