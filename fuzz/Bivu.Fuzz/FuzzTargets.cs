@@ -18,5 +18,8 @@ public static class FuzzTargets
         ["practice-request"] = PracticeRequestTarget.Run,
         ["server-body"] = ServerRequestTargets.Body,
         ["server-tokens"] = ServerRequestTargets.Tokens,
+        ["practice-reply"] = PracticeTargets.Reply,
+        ["practice-room"] = PracticeTargets.Room,
+        ["practice-social"] = PracticeTargets.Social,
     };
 }

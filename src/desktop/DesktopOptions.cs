@@ -55,6 +55,14 @@ public sealed class DesktopOptions
 
     /// <summary>The frames of <see cref="HandsPath"/>, read before the window opens.</summary>
     public IReadOnlyList<Bivu.Hands.RecordedHandFrame>? HandRecording { get; internal set; }
+    /// <summary>The webcam for local AR (a device, "" for the first one, or a folder of PNG frames); null for the simulated marker.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>The webcam's horizontal field of view, degrees, when it has no calibration.</summary>
+    public double CameraFov { get; init; } = 60;
+
+    /// <summary>The webcam's calibration file; null looks for camera.json in the data folder.</summary>
+    public string? CameraCalibration { get; init; }
 
     /// <summary>True when a screenshot run was asked for.</summary>
     public bool TakesScreenshot => ScreenshotPath is not null;
@@ -70,6 +78,9 @@ public sealed class DesktopOptions
         FamilyUser = SignInUser ?? FamilyUser,
         FamilySignIn = SignInSecret,
         HandRecording = HandRecording,
+        Camera = Camera,
+        CameraFov = CameraFov,
+        CameraCalibration = CameraCalibration,
     };
 
     /// <summary>The settings folder to use: the given one or the per-user default.</summary>

@@ -26,4 +26,7 @@ public enum InternetSignInResult
 
     /// <summary>A newer sign-in, a sign-out or disposal overtook this attempt.</summary>
     Stale = 7,
+
+    /// <summary>The service refused the login for a while after too many tries (HTTP 429 with the wait in seconds).</summary>
+    Throttled = 8,
 }

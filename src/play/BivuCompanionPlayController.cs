@@ -175,6 +175,9 @@ public sealed partial class BivuCompanionPlayController : Component
         }
     }
 
+    /// <summary>A line the scene shows on the AR status line instead of the AR controller's while set (that the webcam could not be opened).</summary>
+    public string? ArStatusNote { get; set; }
+
     /// <summary>The page shown once start-up has shown home ("home", "battle" or "collection"); the scene may pick another for a screenshot view.</summary>
     public string StartPage { get; set; } = HomePage;
 
@@ -217,7 +220,7 @@ public sealed partial class BivuCompanionPlayController : Component
         TickPhoto();
         if (arStatus is not null)
         {
-            arStatus.Content = Ar is null ? ScreenPlay : Ar.Status;
+            arStatus.Content = ArStatusNote ?? (Ar is null ? ScreenPlay : Ar.Status);
         }
 
         if (StageCamera is not null)

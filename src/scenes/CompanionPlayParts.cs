@@ -2,6 +2,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Play;
+using Bivu.Tracking;
 using Bivu.Visual;
 
 namespace Bivu.Scenes;
@@ -14,4 +15,5 @@ public sealed record CompanionPlayParts(
     BivuProceduralVisual Coach,
     BivuCompanionArController Ar,
     SimulatedArTrackingService Tracking,
-    ArPhotoCapture Photo);
+    ArPhotoCapture Photo,
+    WebcamArTrackingService? Webcam = null);

@@ -107,7 +107,8 @@ public class CompanionPlayScene : ISceneDefinition
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, ar, context.Font);
-        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo);
+        var webcam = context.Options.Camera is null ? null : WebcamAr.Attach(context, ar, service, keys.GameObject, controller);
+        return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo, webcam);
     }
 
     private static (BivuCompanionArController Ar, BivuCompanionDecoration Decoration, SimulatedArTrackingService Service) BuildAr(Engine.Engine engine)
@@ -117,7 +118,10 @@ public class CompanionPlayScene : ISceneDefinition
         var service = arObjects.AddComponent<SimulatedArTrackingService>();
 
         SimulatedArTable.AddCamera(arObjects.Transform, service, ArLayer, EngineColor.FromBytes(58, 52, 48));
-        SimulatedArTable.Build(engine, arObjects.Transform);
+
+        // What the simulated camera films; hidden when a real camera's picture fills the view instead.
+        var scenery = new GameObject(WebcamAr.SceneryName, arObjects.Transform);
+        SimulatedArTable.Build(engine, scenery.Transform);
         BivuCompanionDecoration.SetLayer(arObjects.Transform, ArLayer);
 
         var characterRoot = engine.CreateObject("AR companion");

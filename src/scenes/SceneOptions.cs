@@ -12,6 +12,15 @@ public sealed class SceneOptions
     /// <summary>How many frames a screenshot run renders.</summary>
     public int Frames { get; init; } = 30;
 
+    /// <summary>The webcam for local AR ("/dev/video0", its number, "" for the first one, or a folder of PNG frames); null for the simulated marker.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>The webcam's horizontal field of view, degrees, when it has no calibration.</summary>
+    public double CameraFov { get; init; } = 60;
+
+    /// <summary>The webcam's calibration file; null looks for camera.json in the data folder.</summary>
+    public string? CameraCalibration { get; init; }
+
     /// <summary>The folder of the settings file (and anything else the game keeps); null when nothing is kept on disk.</summary>
     public string? DataDirectory { get; init; }
 

@@ -41,14 +41,7 @@ public sealed class SimulatedArKeys : Component
         first = Engine.FindObject("Printed marker " + SimulatedArTrackingService.MarkerName)?.Transform;
         second = Engine.FindObject("Second printed marker")?.Transform;
 
-        helpCanvas = new GameObject("AR key help", Transform);
-        var canvas = helpCanvas.AddComponent<Canvas>();
-        canvas.SortingOrder = 20;
-        var scaler = helpCanvas.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(420, 840);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        helpCanvas.RectTransform.Stretch();
+        helpCanvas = OverlayCanvas.Create(Transform, "AR key help", 20);
         var line = new GameObject("AR key help line", helpCanvas.Transform);
         line.RectTransform.SetAnchors(0.01f, 0.1f, 0.99f, 0.121f);
         HelpLine = line.RectTransform;

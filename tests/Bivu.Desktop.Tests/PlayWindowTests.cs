@@ -60,13 +60,51 @@ public sealed class PlayWindowTests
         }
     }
 
-    private static WindowShot Take(string scene, int w, int h, string dataDir)
+    [XvfbFact]
+    public void TheWebcamPictureIsDrawnBehindTheCompanion()
     {
-        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}.png");
+        // A recording stands in for the webcam: the sheet 70 cm away, just above the middle, tilted back 60°
+        // (the companion rises from it into the stage's sky, the home page's buttons stay clear of it).
+        var pose = new Bivu.Tracking.Tests.SheetPose(0.7, -60, 0, 0, 0, -0.01);
+        using var recording = new Bivu.Tracking.Tests.Recording([.. Enumerable.Repeat<Bivu.Tracking.Tests.SheetPose?>(pose, 3)]);
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-webcam-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Take("BivuCompanionPlay.ar", 420, 840, dataDir, "--frames", "90", "--camera", recording.Folder);
+
+            // The picture fills the view at its full height (scale 840 / 480) and a middle strip of its width.
+            const float Scale = 840f / 480;
+            float fy = 320 / MathF.Tan(MathF.PI / 6);
+            int cx = (int)((319.5f - 200) * Scale), cy = (int)((239.5f - fy * 0.01f / 0.7f) * Scale);
+            var marker = (cx - 30, cy - 15, cx + 30, cy + 15);
+            Assert.True(shot.Count(marker, p => Luma(p) < 60) > 150, "the printed square is not where the camera saw it");
+
+            // The recording's grey backdrop shows round it, not the simulated room's brown.
+            var corner = shot.Box((0.02f, 0.2f, 0.12f, 0.3f));
+            Assert.True(shot.Count(corner, p => Math.Abs(p.R - p.G) < 6 && Math.Abs(p.G - p.B) < 6 && p.R > 40) > 200, "no camera picture behind the view");
+
+            // And the companion stands over the paper, in front of the picture.
+            var above = shot.Box((0.1f, 0.3f, 0.9f, 0.7f));
+            Assert.True(shot.Count(above, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 2000, "the companion is not drawn over the picture");
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    private static WindowShot Take(string scene, int w, int h, string dataDir, params string[] extra)
+    {
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"{scene}-{w}x{h}{(extra.Length > 0 ? "-camera" : "")}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         // The room view also runs with every finished feature open, so that switch is exercised with the scene.
-        string[] args = ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
+        string[] args = extra.Length > 0
+            ? ["--scene", scene, "--screenshot", path, "--size", w + "x" + h, "--data-dir", dataDir, .. extra]
+            : ["--scene", scene, "--screenshot", path, "--frames", "12", "--size", w + "x" + h, "--data-dir", dataDir];
         (int code, string output, string error) = DesktopProcess.Run(scene.EndsWith(".collection", StringComparison.Ordinal) ? [.. args, "--all-features"] : args);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("failed", error);

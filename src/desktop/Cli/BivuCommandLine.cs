@@ -19,6 +19,9 @@ public static class BivuCommandLine
         root.Subcommands.Add(LanCommands.Join(output));
         root.Subcommands.Add(LanCommands.SelfTest(output));
         root.Subcommands.Add(FamilyCommand.Create(output, error));
+        root.Subcommands.Add(TrackingCommands.Marker(output, error));
+        root.Subcommands.Add(TrackingCommands.Track(output, error));
+        root.Subcommands.Add(TrackingCommands.Calibrate(output, error));
         return root;
     }
 

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Bivu.Desktop.Hosting;
 using Bivu.Scenes;
+using Bivu.Tracking;
 
 namespace Bivu.Desktop.Cli;
 
@@ -82,6 +83,7 @@ public static class PlayCommand
 
         /// <summary>The family scene's options.</summary>
         public FamilyPlayOptions Family { get; } = new();
+        public TrackingOptions Camera { get; } = new();
 
         /// <summary>Adds every option to a command, with the checks that span several of them.</summary>
         public void AddTo(Command command)
@@ -93,6 +95,7 @@ public static class PlayCommand
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
             Family.AddTo(command);
+            Camera.AddTo(command);
             command.Validators.Add(r =>
             {
                 if (r.GetResult(Frames) is { Implicit: false } && r.GetResult(Screenshot) is null)
@@ -121,6 +124,9 @@ public static class PlayCommand
                 TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
                 SignInUser = result.GetValue(Family.SignIn),
                 HandsPath = result.GetValue(Family.Hands),
+                Camera = result.GetResult(Camera.Device) is null ? null : result.GetValue(Camera.Device) ?? "",
+                CameraFov = result.GetValue(Camera.Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
+                CameraCalibration = result.GetValue(Camera.Calibration) is { } file ? Path.GetFullPath(file) : null,
             };
         }
     }
@@ -136,7 +142,10 @@ public static class PlayCommand
     }
 
     /// <summary>Parses "WxH" (also "W×H" or "WXH") within the accepted side range.</summary>
-    public static bool TryParseSize(string text, out int width, out int height)
+    public static bool TryParseSize(string text, out int width, out int height) => TryParsePair(text, MinSide, MaxSide, out width, out height);
+
+    /// <summary>Parses "AxB" (also "A×B" or "AXB") with both numbers from min to max.</summary>
+    public static bool TryParsePair(string text, int min, int max, out int width, out int height)
     {
         ArgumentNullException.ThrowIfNull(text);
         width = height = 0;
@@ -148,8 +157,8 @@ public static class PlayCommand
 
         return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= MinSide and <= MaxSide
-            && height is >= MinSide and <= MaxSide;
+            && width >= min && width <= max
+            && height >= min && height <= max;
     }
 
     /// <summary>The option's value, or an error with the message when it is blank or holds a NUL.</summary>

@@ -23,7 +23,9 @@ internal sealed class InputBridge : IDisposable
     private Point lastMouse = new(int.MinValue, int.MinValue);
     private readonly PointerSample[] samples = new PointerSample[512];
     private char pendingHigh;
-    private KeyboardState lastKeys;
+    // What the engine has been told of each game key (indexed like GameKeys), so a tap shorter than a frame,
+    // seen only as a key-down event, still reaches the engine as a press followed by its release.
+    private readonly bool[] keysTold = new bool[GameKeys.Length];
 
     public InputBridge(GameWindow window, EngineInput input)
     {
@@ -131,26 +133,32 @@ internal sealed class InputBridge : IDisposable
         KeyboardState keys = windowActive ? Keyboard.GetState() : default;
         for (int i = 0; i < GameKeys.Length; i++)
         {
-            (Keys key, EngineGameKey game) = GameKeys[i];
-            bool down = keys.IsKeyDown(key);
-            if (down != lastKeys.IsKeyDown(key))
-            {
-                if (down)
-                {
-                    input.KeyDown(game);
-                }
-                else
-                {
-                    input.KeyUp(game);
-                }
-            }
+            Tell(i, keys.IsKeyDown(GameKeys[i].Key));
+        }
+    }
+
+    private void Tell(int index, bool down)
+    {
+        if (keysTold[index] == down)
+        {
+            return;
         }
 
-        lastKeys = keys;
+        keysTold[index] = down;
+        if (down)
+        {
+            input.KeyDown(GameKeys[index].Game);
+        }
+        else
+        {
+            input.KeyUp(GameKeys[index].Game);
+        }
     }
 
     /// <summary>The window's keys that scenes read as game keys.</summary>
     internal static readonly (Keys Key, EngineGameKey Game)[] GameKeys = BuildGameKeys();
+
+    private static readonly Dictionary<Keys, int> GameKeyIndex = GameKeys.Select((k, i) => (k.Key, i)).ToDictionary(p => p.Key, p => p.i);
 
     private static (Keys, EngineGameKey)[] BuildGameKeys()
     {
@@ -245,6 +253,11 @@ internal sealed class InputBridge : IDisposable
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        if (GameKeyIndex.TryGetValue(e.Key, out int index))
+        {
+            Tell(index, down: true);
+        }
+
         KeyboardState k = Keyboard.GetState();
         bool control = k.IsKeyDown(Keys.LeftControl) || k.IsKeyDown(Keys.RightControl);
         bool shift = k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift);

@@ -8,6 +8,7 @@ internal sealed class MeshPainter : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
+    private SpriteBatch? backdrop;
     private int lightCount;
 
     public MeshPainter(GraphicsDevice device)
@@ -31,16 +32,23 @@ internal sealed class MeshPainter : IDisposable
             device.Clear(clear, clearColour, 1f, 0);
         }
 
-        device.DepthStencilState = DepthStencilState.Default;
-        device.BlendState = BlendState.Opaque;
-        device.RasterizerState = RasterizerState.CullCounterClockwise;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        MeshStates();
         effect.View = view;
         effect.Projection = projection;
         lightCount = 0;
         effect.DirectionalLight0.Enabled = false;
         effect.DirectionalLight1.Enabled = false;
         effect.DirectionalLight2.Enabled = false;
+    }
+
+    /// <summary>Fills the pass's target with part of a picture (a camera feed) before any mesh; depth is left clear.</summary>
+    public void DrawBackground(Texture2D picture, Rectangle source)
+    {
+        backdrop ??= new SpriteBatch(device);
+        backdrop.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        backdrop.Draw(picture, device.Viewport.Bounds, source, Color.White);
+        backdrop.End();
+        MeshStates();
     }
 
     /// <summary>The ambient light of the pass.</summary>
@@ -98,5 +106,17 @@ internal sealed class MeshPainter : IDisposable
     /// <summary>Ends the pass and returns to the back buffer.</summary>
     public void EndCamera() => device.SetRenderTarget(null);
 
-    public void Dispose() => effect.Dispose();
+    public void Dispose()
+    {
+        backdrop?.Dispose();
+        effect.Dispose();
+    }
+
+    private void MeshStates()
+    {
+        device.DepthStencilState = DepthStencilState.Default;
+        device.BlendState = BlendState.Opaque;
+        device.RasterizerState = RasterizerState.CullCounterClockwise;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+    }
 }

@@ -150,6 +150,7 @@ internal sealed class SceneRenderer : IDisposable
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
         meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(projection));
         meshes.SetAmbient(Ambient);
+        DrawBackground(camera);
 
         IReadOnlyList<Light> lights = view.Lights;
         int lit = 0;
@@ -194,6 +195,30 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         meshes.EndCamera();
+    }
+
+    // The camera feed of an AR view fills the view, cropped to its shape, under everything the camera films.
+    private void DrawBackground(Camera camera)
+    {
+        if (camera.BackgroundTexture is not { IsDestroyed: false } picture || camera.ClearFlags != CameraClearFlags.SolidColor)
+        {
+            return;
+        }
+
+        Texture2D? gpu = cache.Texture(picture);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        Viewport view = device.Viewport;
+        Rect crop = Camera.BackgroundCrop(picture.Width, picture.Height, (float)view.Width / Math.Max(1, view.Height));
+        var source = new Rectangle(
+            (int)MathF.Round(crop.X * picture.Width),
+            (int)MathF.Round(crop.Y * picture.Height),
+            Math.Max(1, (int)MathF.Round(crop.Width * picture.Width)),
+            Math.Max(1, (int)MathF.Round(crop.Height * picture.Height)));
+        meshes.DrawBackground(gpu, source);
     }
 
     private void DrawGraphic(Graphic g, InputField? focused, bool caretVisible, string composition)

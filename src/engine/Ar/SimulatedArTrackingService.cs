@@ -7,7 +7,7 @@ namespace Bivu.Engine.Ar;
 /// hide and move the marker, tilt it, change its tracking state, declare a wrong size, add a second copy and deny
 /// the camera. While active and running it reports the tracked images once per frame, as a real tracker does.
 /// </summary>
-public sealed class SimulatedArTrackingService : Component, IArTrackingService
+public sealed class SimulatedArTrackingService : ArTrackingServiceBase, IArTrackingService
 {
     /// <summary>The printed marker's reference image name.</summary>
     public const string MarkerName = "BIVU_VESK_V1";
@@ -20,26 +20,8 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
 
     private readonly ArTrackedImage marker = new(1, MarkerName);
     private readonly ArTrackedImage second = new(2, MarkerName);
-    private readonly List<ArTrackedImage> tracked = new();
-    private readonly List<ArTrackedImage> added = new();
-    private readonly List<ArTrackedImage> updated = new();
-    private readonly List<ArTrackedImage> removed = new();
-    private readonly ArTrackedImagesChanged change;
-    private ArSessionState sessionState = ArSessionState.Ready;
     private bool running;
     private int startedFrame = -1;
-
-    /// <summary>Creates the service with the marker in view, centred on the table, fully tracked.</summary>
-    public SimulatedArTrackingService() => change = new ArTrackedImagesChanged(added, updated, removed);
-
-    /// <inheritdoc/>
-    public event Action<ArSessionState>? SessionStateChanged;
-
-    /// <inheritdoc/>
-    public event Action<ArTrackedImagesChanged>? TrackedImagesChanged;
-
-    /// <inheritdoc/>
-    public ArSessionState SessionState => sessionState;
 
     /// <inheritdoc/>
     public bool CameraPermissionGranted { get; set; } = true;
@@ -49,9 +31,6 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
 
     /// <inheritdoc/>
     public Quaternion CameraRotation { get; set; } = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 37f * MathF.PI / 180);
-
-    /// <inheritdoc/>
-    public IReadOnlyList<ArTrackedImage> TrackedImages => tracked;
 
     /// <summary>True when the device may run AR at all.</summary>
     public bool Supported { get; set; } = true;
@@ -126,16 +105,11 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
         var state = ForcedSessionState ?? (!Supported ? ArSessionState.Unsupported : ArSessionState.SessionTracking);
         SetSessionState(state);
 
-        added.Clear();
-        updated.Clear();
-        removed.Clear();
+        Tracked.BeginUpdate();
         var see = state == ArSessionState.SessionTracking && CameraPermissionGranted && MarkerVisible;
         Track(marker, see, MarkerPosition);
         Track(second, see && SecondMarker, MarkerPosition + new Vector3(0.2f, 0, 0));
-        if (added.Count + updated.Count + removed.Count > 0)
-        {
-            TrackedImagesChanged?.Invoke(change);
-        }
+        EndUpdate();
     }
 
     /// <summary>The printed sheet's rotation for a tilt about x, then a turn about the vertical (rotations compose left first).</summary>
@@ -161,15 +135,9 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
 
     private void Track(ArTrackedImage image, bool visible, Vector3 position)
     {
-        var index = tracked.IndexOf(image);
         if (!visible)
         {
-            if (index >= 0)
-            {
-                tracked.RemoveAt(index);
-                removed.Add(image);
-            }
-
+            Tracked.Lost(image);
             return;
         }
 
@@ -179,41 +147,6 @@ public sealed class SimulatedArTrackingService : Component, IArTrackingService
         image.TrackingState = MarkerTracking;
         image.HasPhysicalSize = DeclaredSize.HasValue;
         image.PhysicalSize = DeclaredSize ?? Vector2.Zero;
-        if (index < 0)
-        {
-            tracked.Add(image);
-            added.Add(image);
-        }
-        else
-        {
-            updated.Add(image);
-        }
-    }
-
-    private void ClearTracked(bool report)
-    {
-        if (tracked.Count == 0)
-        {
-            return;
-        }
-
-        added.Clear();
-        updated.Clear();
-        removed.Clear();
-        removed.AddRange(tracked);
-        tracked.Clear();
-        if (report)
-        {
-            TrackedImagesChanged?.Invoke(change);
-        }
-    }
-
-    private void SetSessionState(ArSessionState state)
-    {
-        if (state != sessionState)
-        {
-            sessionState = state;
-            SessionStateChanged?.Invoke(state);
-        }
+        Tracked.Seen(image);
     }
 }

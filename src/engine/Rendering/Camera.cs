@@ -32,6 +32,12 @@ public sealed class Camera : Component
     /// <summary>Clear colour.</summary>
     public Color BackgroundColor { get; set; } = Color.FromBytes(49, 77, 121);
 
+    /// <summary>
+    /// A picture drawn over the whole view before any mesh, centred and cropped to keep its shape: the camera feed
+    /// behind an AR view. Drawn only when the camera clears to its background colour.
+    /// </summary>
+    public Texture2D? BackgroundTexture { get; set; }
+
     /// <summary>Bit mask of the layers drawn (bit n = layer n).</summary>
     public int CullingMask
     {
@@ -100,6 +106,28 @@ public sealed class Camera : Component
         return Orthographic
             ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * aspect, 2f * OrthographicSize, near, far)
             : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
+    }
+
+    /// <summary>
+    /// The centred part of a background picture that fills a view of this width-over-height shape: the whole
+    /// height and a middle strip of the width for a narrower view, or the other way round; in 0–1 picture units.
+    /// </summary>
+    public static Rect BackgroundCrop(int pictureWidth, int pictureHeight, float viewAspect)
+    {
+        if (pictureWidth <= 0 || pictureHeight <= 0 || !(viewAspect > 0) || !float.IsFinite(viewAspect))
+        {
+            return new Rect(0, 0, 1, 1);
+        }
+
+        var pictureAspect = (float)pictureWidth / pictureHeight;
+        if (viewAspect < pictureAspect)
+        {
+            var w = viewAspect / pictureAspect;
+            return new Rect((1 - w) / 2, 0, w, 1);
+        }
+
+        var h = pictureAspect / viewAspect;
+        return new Rect(0, (1 - h) / 2, 1, h);
     }
 
     /// <summary>True when the camera draws objects on this layer.</summary>

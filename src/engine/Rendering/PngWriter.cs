@@ -64,7 +64,8 @@ public static class PngWriter
         Chunk(output, "IEND"u8, []);
     }
 
-    private static void Chunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    /// <summary>Writes one chunk: its big-endian length, type, data and the CRC-32 of type and data.</summary>
+    public static void Chunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);

@@ -50,6 +50,17 @@ public sealed class Texture2D : Texture
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    /// <summary>Replaces every pixel at once (RGBA rows from the bottom, exactly Width × Height × 4 bytes), e.g. with a camera frame.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != pixels.Length)
+        {
+            throw new ArgumentException("The pixel data must be exactly Width × Height × 4 bytes.", nameof(rgba));
+        }
+
+        rgba.CopyTo(pixels);
+    }
+
     /// <summary>Marks the pixels changed so renderers upload them again.</summary>
     public void Apply() => Version++;
 }

@@ -1,0 +1,452 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Unicode;
+
+namespace Bivu.Internet;
+
+/// <summary>
+/// The strict reader of the practice service's replies: exactly one flat object of string, boolean, integer
+/// and null members; and the writer of JSON string literals for request bodies.
+/// </summary>
+/// <remarks>
+/// Accepted: white space (space, tab, CR, LF) between tokens; at most 64 members with unique keys of 1 to 64
+/// ASCII letters, digits or "_" and no escapes; strings of at most 4096 code units with the standard escapes;
+/// integers without sign "+", fraction or exponent that fit 64 bits. Anything else is a format error.
+/// </remarks>
+public static class PracticeJson
+{
+    /// <summary>Largest reply read as one object, in bytes.</summary>
+    public const int MaximumBytes = 16384;
+
+    /// <summary>Most members one object may have.</summary>
+    public const int MaximumMembers = 64;
+
+    /// <summary>Longest key, in characters.</summary>
+    public const int MaximumKeyLength = 64;
+
+    /// <summary>Longest string value after unescaping, in UTF-16 code units.</summary>
+    public const int MaximumStringLength = 4096;
+
+    internal const char StringKind = 's';
+    internal const char BooleanKind = 'b';
+    internal const char NumberKind = 'n';
+    internal const char NullKind = '0';
+
+    private static readonly Value True = new(BooleanKind, "true");
+    private static readonly Value False = new(BooleanKind, "false");
+    private static readonly Value Null = new(NullKind, "null");
+    private static readonly Value EmptyString = new(StringKind, string.Empty);
+
+    // Numbers the replies carry most (slots, turns, health, energy, moves) come back as shared texts.
+    private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 10).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
+    private static readonly Value MinusOne = new(NumberKind, "-1");
+
+    // Where a plain run of string text ends: its closing quote, an escape, or a raw control character (which fails).
+    private static readonly SearchValues<byte> StringStops = SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\']);
+
+    /// <summary>One scalar member: kind 's' string, 'b' boolean, 'n' number, '0' null, and its text.</summary>
+    /// <param name="Kind">'s', 'b', 'n' or '0'.</param>
+    /// <param name="Text">The unescaped string; "true" or "false"; the number's digits as written; "null".</param>
+    public readonly record struct Value(char Kind, string Text);
+
+    /// <summary>Reads one flat object of 1 to 16384 bytes of strict UTF-8 into its members by ordinal key.</summary>
+    /// <exception cref="FormatException">The bytes break a rule.</exception>
+    /// <exception cref="DecoderFallbackException">The bytes are not UTF-8.</exception>
+    public static Dictionary<string, Value> Parse(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length is 0 or > MaximumBytes)
+        {
+            throw Malformed();
+        }
+
+        RequireUtf8(bytes);
+        return ParseObject(bytes, MaximumMembers);
+    }
+
+    /// <summary>The text of a string member; a format error when missing, not a string, or empty while <paramref name="empty"/> is false.</summary>
+    public static string String(IReadOnlyDictionary<string, Value> map, string key, bool empty)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (map.TryGetValue(key, out var value) && value.Kind == StringKind && (empty || value.Text.Length != 0))
+        {
+            return value.Text;
+        }
+
+        throw Malformed();
+    }
+
+    /// <summary>Whether a boolean member is true; a format error when missing or not a boolean.</summary>
+    public static bool Boolean(IReadOnlyDictionary<string, Value> map, string key)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (map.TryGetValue(key, out var value) && value.Kind == BooleanKind)
+        {
+            return ReferenceEquals(value.Text, True.Text) || value.Text == "true";
+        }
+
+        throw Malformed();
+    }
+
+    /// <summary>A number member as a 64-bit integer; a format error when missing or not a number.</summary>
+    public static long Integer(IReadOnlyDictionary<string, Value> map, string key)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (map.TryGetValue(key, out var value) && value.Kind == NumberKind
+            && long.TryParse(value.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        {
+            return number;
+        }
+
+        throw Malformed();
+    }
+
+    /// <summary>A JSON string literal: control units as "\u00XX", quote and backslash escaped, everything else as it is.</summary>
+    public static string Quote(string? value)
+    {
+        value ??= string.Empty;
+        var builder = new StringBuilder(value.Length + 2);
+        builder.Append('"');
+        foreach (var c in value)
+        {
+            if (c < '\u0020')
+            {
+                builder.Append("\\u00").Append(HexDigit(c >> 4)).Append(HexDigit(c & 0xF));
+            }
+            else
+            {
+                if (c is '"' or '\\')
+                {
+                    builder.Append('\\');
+                }
+
+                builder.Append(c);
+            }
+        }
+
+        return builder.Append('"').ToString();
+    }
+
+    internal static FormatException Malformed() => new("The practice reply is not in the accepted form.");
+
+    internal static void RequireUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new DecoderFallbackException("The practice reply is not UTF-8.");
+        }
+    }
+
+    /// <summary>One flat object that must fill the whole text apart from white space; the text is known to be UTF-8.</summary>
+    internal static Dictionary<string, Value> ParseObject(ReadOnlySpan<byte> text, int maximumMembers)
+    {
+        var at = SkipSpace(text, 0);
+        var map = ReadObject(text, ref at, maximumMembers);
+        if (SkipSpace(text, at) != text.Length)
+        {
+            throw Malformed();
+        }
+
+        return map;
+    }
+
+    /// <summary>One flat object from its "{" to its "}", which is the first one outside a string; the position moves past it.</summary>
+    internal static Dictionary<string, Value> ReadObject(ReadOnlySpan<byte> text, ref int at, int maximumMembers)
+    {
+        Expect(text, ref at, (byte)'{');
+        // Every member has a colon, so their count up to the next "}" bounds the map and it never grows while filling.
+        var rest = text[at..];
+        var close = rest.IndexOf((byte)'}');
+        var map = new Dictionary<string, Value>(Math.Min(maximumMembers + 1, (close < 0 ? rest : rest[..close]).Count((byte)':')), StringComparer.Ordinal);
+        at = SkipSpace(text, at);
+        if (At(text, at) == '}')
+        {
+            at++;
+        }
+        else
+        {
+            while (true)
+            {
+                var key = ReadKey(text, ref at, MaximumKeyLength, underscoreAndDigits: true);
+                at = SkipSpace(text, at);
+                Expect(text, ref at, (byte)':');
+                at = SkipSpace(text, at);
+                var value = ReadValue(text, ref at);
+                if (map.Count == maximumMembers || !map.TryAdd(key, value))
+                {
+                    throw Malformed();
+                }
+
+                at = SkipSpace(text, at);
+                var next = At(text, at++);
+                if (next == '}')
+                {
+                    break;
+                }
+
+                if (next != ',')
+                {
+                    throw Malformed();
+                }
+
+                at = SkipSpace(text, at);
+            }
+        }
+
+        return map;
+    }
+
+    internal static int SkipSpace(ReadOnlySpan<byte> text, int at)
+    {
+        while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+        {
+            at++;
+        }
+
+        return at;
+    }
+
+    /// <summary>The byte at the position, or 0 past the end (0 is never valid there).</summary>
+    internal static byte At(ReadOnlySpan<byte> text, int at) => at < text.Length ? text[at] : (byte)0;
+
+    internal static void Expect(ReadOnlySpan<byte> text, ref int at, byte expected)
+    {
+        if (At(text, at) != expected)
+        {
+            throw Malformed();
+        }
+
+        at++;
+    }
+
+    /// <summary>A quoted key of 1 to <paramref name="maximum"/> ASCII letters (and digits and "_" when allowed), without escapes.</summary>
+    internal static string ReadKey(ReadOnlySpan<byte> text, ref int at, int maximum, bool underscoreAndDigits)
+    {
+        Expect(text, ref at, (byte)'"');
+        var start = at;
+        while (at < text.Length && text[at] != '"')
+        {
+            var c = (char)text[at];
+            if (!(char.IsAsciiLetter(c) || (underscoreAndDigits && (char.IsAsciiDigit(c) || c == '_'))))
+            {
+                throw Malformed();
+            }
+
+            at++;
+        }
+
+        var length = at - start;
+        if (length is 0 || length > maximum || at == text.Length)
+        {
+            throw Malformed();
+        }
+
+        at++;
+        return PracticeKeys.Name(text.Slice(start, length));
+    }
+
+    /// <summary>One scalar value; the caller checks what follows it.</summary>
+    internal static Value ReadValue(ReadOnlySpan<byte> text, ref int at)
+    {
+        switch (At(text, at))
+        {
+            case (byte)'"':
+                return ReadString(text, ref at);
+            case (byte)'t':
+                return Literal(text, ref at, "true"u8, True);
+            case (byte)'f':
+                return Literal(text, ref at, "false"u8, False);
+            case (byte)'n':
+                return Literal(text, ref at, "null"u8, Null);
+            case (byte)'-':
+            case >= (byte)'0' and <= (byte)'9':
+                return ReadNumber(text, ref at);
+            default:
+                throw Malformed();
+        }
+    }
+
+    private static Value Literal(ReadOnlySpan<byte> text, ref int at, ReadOnlySpan<byte> word, Value value)
+    {
+        if (!text[at..].StartsWith(word))
+        {
+            throw Malformed();
+        }
+
+        at += word.Length;
+        return value;
+    }
+
+    private static Value ReadNumber(ReadOnlySpan<byte> text, ref int at)
+    {
+        var start = at;
+        var negative = text[at] == '-';
+        if (negative)
+        {
+            at++;
+        }
+
+        var first = At(text, at);
+        if (first is < (byte)'0' or > (byte)'9')
+        {
+            throw Malformed();
+        }
+
+        at++;
+        if (first != '0')
+        {
+            while (at < text.Length && text[at] is >= (byte)'0' and <= (byte)'9')
+            {
+                at++;
+            }
+        }
+
+        var digits = text[start..at];
+        if (digits.Length == 1)
+        {
+            return SmallNumbers[first - '0'];
+        }
+
+        if (negative && digits.Length == 2 && first == '1')
+        {
+            return MinusOne;
+        }
+
+        // Up to 18 digits always fit 64 bits; longer runs are checked by the full parse.
+        if (digits.Length - (negative ? 1 : 0) > 18 && !long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+        {
+            throw Malformed();
+        }
+
+        return new Value(NumberKind, Encoding.ASCII.GetString(digits));
+    }
+
+    private static Value ReadString(ReadOnlySpan<byte> text, ref int at)
+    {
+        at++;
+        var rest = text[at..];
+        var end = rest.IndexOfAny(StringStops);
+        if (end < 0 || rest[end] < 0x20)
+        {
+            throw Malformed(); // unterminated, or a raw control character
+        }
+
+        if (rest[end] == '"')
+        {
+            // The common case: no escapes, one decode.
+            var raw = rest[..end];
+            if (raw.Length > MaximumStringLength * 3)
+            {
+                throw Malformed();
+            }
+
+            at += end + 1;
+            if (raw.IsEmpty)
+            {
+                return EmptyString;
+            }
+
+            var decoded = PracticeKeys.Find(raw) ?? Encoding.UTF8.GetString(raw);
+            return decoded.Length > MaximumStringLength ? throw Malformed() : new Value(StringKind, decoded);
+        }
+
+        return ReadEscapedString(text, ref at);
+    }
+
+    private static Value ReadEscapedString(ReadOnlySpan<byte> text, ref int at)
+    {
+        var buffer = ArrayPool<char>.Shared.Rent(MaximumStringLength);
+        try
+        {
+            var length = 0;
+            while (true)
+            {
+                var rest = text[at..];
+                var end = rest.IndexOfAny((byte)'"', (byte)'\\');
+                if (end < 0)
+                {
+                    throw Malformed();
+                }
+
+                var raw = rest[..end];
+                if (raw.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0
+                    || raw.Length > MaximumStringLength * 3
+                    || length + Encoding.UTF8.GetCharCount(raw) > MaximumStringLength)
+                {
+                    throw Malformed();
+                }
+
+                // Segments end at ASCII bytes of valid UTF-8, so each one decodes on its own.
+                length += Encoding.UTF8.GetChars(raw, buffer.AsSpan(length));
+                at += end;
+                if (text[at] == '"')
+                {
+                    at++;
+                    return new Value(StringKind, new string(buffer, 0, length));
+                }
+
+                if (length == MaximumStringLength)
+                {
+                    throw Malformed();
+                }
+
+                buffer[length++] = Unescape(text, ref at);
+            }
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+        }
+    }
+
+    // At a backslash: one escape giving one UTF-16 code unit.
+    private static char Unescape(ReadOnlySpan<byte> text, ref int at)
+    {
+        var kind = At(text, at + 1);
+        at += 2;
+        switch (kind)
+        {
+            case (byte)'"': return '"';
+            case (byte)'\\': return '\\';
+            case (byte)'/': return '/';
+            case (byte)'b': return '\b';
+            case (byte)'f': return '\f';
+            case (byte)'n': return '\n';
+            case (byte)'r': return '\r';
+            case (byte)'t': return '\t';
+            case (byte)'u':
+                if (at + 4 > text.Length)
+                {
+                    throw Malformed();
+                }
+
+                var unit = 0;
+                for (var i = 0; i < 4; i++)
+                {
+                    var digit = HexValue(text[at + i]);
+                    if (digit < 0)
+                    {
+                        throw Malformed();
+                    }
+
+                    unit = (unit << 4) | digit;
+                }
+
+                at += 4;
+                return (char)unit;
+            default:
+                throw Malformed();
+        }
+    }
+
+    private static int HexValue(byte b) => b switch
+    {
+        >= (byte)'0' and <= (byte)'9' => b - '0',
+        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+        _ => -1,
+    };
+
+    private static char HexDigit(int value) => (char)(value < 10 ? '0' + value : 'a' + value - 10);
+}
