@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using Bivu.Servers.Home.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
 namespace Bivu.Servers.Home.Tests;
@@ -142,12 +141,6 @@ public sealed class ConnectionTests(ITestOutputHelper output)
         }
     }
 
-    private static async Task<long> AnonymousRows(string data)
-    {
-        await using var db = new SqliteConnection($"Data Source={Path.Combine(data, "home.db")};Mode=ReadOnly;Pooling=false");
-        await db.OpenAsync();
-        await using var command = db.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM sessions WHERE member_id IS NULL";
-        return (long)(await command.ExecuteScalarAsync())!;
-    }
+    private static Task<long> AnonymousRows(string data)
+        => SqliteFile.CountAsync(Path.Combine(data, "home.db"), "SELECT COUNT(*) FROM sessions WHERE member_id IS NULL");
 }

@@ -2,7 +2,6 @@ using Bivu.Servers.Home.Storage;
 using Bivu.Servers.Home.Tests.Support;
 using Bivu.Servers.Shared.Security;
 using Bivu.Servers.Shared.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Bivu.Servers.Home.Tests;
 
@@ -111,15 +110,8 @@ public sealed class FaultTests : IAsyncLifetime
         });
     }
 
-    private async Task<long> Scalar(string sql, params (string Name, object Value)[] parameters)
-    {
-        await using var db = new SqliteConnection($"Data Source={Path.Combine(dir.Path, SqliteHomeStore.FileName)};Mode=ReadOnly;Pooling=false");
-        await db.OpenAsync();
-        await using var command = db.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
-        return (long)(await command.ExecuteScalarAsync())!;
-    }
+    private Task<long> Scalar(string sql, params (string Name, object Value)[] parameters)
+        => SqliteFile.CountAsync(Path.Combine(dir.Path, SqliteHomeStore.FileName), sql, parameters);
 
     private sealed class FaultyHomeStore(SqlDatabase database) : SqlHomeStore(database);
 }

@@ -62,14 +62,10 @@ public sealed class StorageTests
     {
         // Two instances on one database: "other" writes directly, "cached" serves from memory as a PostgreSQL instance does.
         using var dir = new TempDir();
-        await using var other = new SqliteHomeStore(dir.Path, ownFolder: false);
-        await other.InitializeAsync(CancellationToken.None);
+        var (other, member, family, anchor) = await OtherInstanceAsync(dir);
+        await using var _ = other;
         var listening = true;
         await using var cached = new CachingHomeStore(new SqliteHomeStore(dir.Path, ownFolder: false)) { Listening = () => listening };
-        Assert.Equal(AddMemberStatus.Created, await other.AddMemberAsync("Kim", "mina", "hash", 0, CancellationToken.None));
-        var member = (await other.FindMemberAsync("mina", CancellationToken.None))!;
-        var family = member.FamilyId!.Value;
-        var anchor = (await other.GetStateAsync(family, CancellationToken.None))!.AnchorId;
         async Task<long> Write(long revision)
             => (await other.ApplyInteractionAsync(family, member.Id, new InteractionRequest(anchor, revision, Guid.NewGuid(), "PET"), 1, CancellationToken.None)).State!.Revision;
         async Task<long> Read() => (await cached.GetStateAsync(family, CancellationToken.None))!.Revision;
@@ -99,14 +95,10 @@ public sealed class StorageTests
     public async Task AnAnnouncementDuringAReadKeepsTheOlderRowOutOfTheCache()
     {
         using var dir = new TempDir();
-        await using var other = new SqliteHomeStore(dir.Path, ownFolder: false);
-        await other.InitializeAsync(CancellationToken.None);
+        var (other, member, family, anchor) = await OtherInstanceAsync(dir);
+        await using var _ = other;
         var pausing = new PausingStore(new SqliteHomeStore(dir.Path, ownFolder: false));
         await using var cached = new CachingHomeStore(pausing);
-        Assert.Equal(AddMemberStatus.Created, await other.AddMemberAsync("Kim", "mina", "hash", 0, CancellationToken.None));
-        var member = (await other.FindMemberAsync("mina", CancellationToken.None))!;
-        var family = member.FamilyId!.Value;
-        var anchor = (await other.GetStateAsync(family, CancellationToken.None))!.AnchorId;
 
         var (read, resume) = pausing.HoldNextStateRead();
         var slow = cached.GetStateAsync(family, CancellationToken.None);
@@ -165,5 +157,16 @@ public sealed class StorageTests
         Assert.Equal(200, (await member.StateAsync()).Status);
         time.Advance(TimeSpan.FromMinutes(55));
         Assert.Equal(401, (await member.StateAsync()).Status);
+    }
+
+    // A store on the folder's database standing for another instance, with one member whose family has its companion.
+    private static async Task<(SqliteHomeStore Other, MemberRecord Member, Guid Family, Guid Anchor)> OtherInstanceAsync(TempDir dir)
+    {
+        var other = new SqliteHomeStore(dir.Path, ownFolder: false);
+        await other.InitializeAsync(CancellationToken.None);
+        Assert.Equal(AddMemberStatus.Created, await other.AddMemberAsync("Kim", "mina", "hash", 0, CancellationToken.None));
+        var member = (await other.FindMemberAsync("mina", CancellationToken.None))!;
+        var family = member.FamilyId!.Value;
+        return (other, member, family, (await other.GetStateAsync(family, CancellationToken.None))!.AnchorId);
     }
 }

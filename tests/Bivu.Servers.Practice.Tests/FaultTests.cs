@@ -2,7 +2,6 @@ using System.Text.Json;
 using Bivu.Servers.Practice.Storage;
 using Bivu.Servers.Practice.Tests.Support;
 using Bivu.Servers.Shared.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Bivu.Servers.Practice.Tests;
 
@@ -100,13 +99,7 @@ public sealed class FaultTests : IAsyncLifetime
     private static string Settled(JsonElement room)
         => string.Join(",", room.EnumerateObject().Where(m => !m.Name.EndsWith("Utc", StringComparison.Ordinal)).Select(m => m.Name + "=" + m.Value.GetRawText()));
 
-    private async Task<long> RoomsWithCode(string code)
-    {
-        await using var db = new SqliteConnection($"Data Source={Path.Combine(dir.Path, PracticeStore.FileName)};Mode=ReadOnly;Pooling=false");
-        await db.OpenAsync();
-        await using var command = db.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM practice_rooms WHERE code_hash = @c";
-        command.Parameters.AddWithValue("c", WireText.CodeHash("room", code));
-        return (long)(await command.ExecuteScalarAsync())!;
-    }
+    private Task<long> RoomsWithCode(string code)
+        => SqliteFile.CountAsync(Path.Combine(dir.Path, PracticeStore.FileName), "SELECT COUNT(*) FROM practice_rooms WHERE code_hash = @c",
+            ("c", WireText.CodeHash("room", code)));
 }
