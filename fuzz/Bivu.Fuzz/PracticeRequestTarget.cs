@@ -17,11 +17,11 @@ internal static class PracticeRequestTarget
         ["requestId"],
     ];
 
+    // Even an empty input goes through the parser: a run that reaches none of our code shows afl no coverage.
     public static void Run(ReadOnlySpan<byte> input)
     {
-        if (input.IsEmpty) return;
-        var shape = Shapes[input[0] % Shapes.Length];
-        var body = input[1..].ToArray();
+        var shape = Shapes[input.IsEmpty ? 0 : input[0] % Shapes.Length];
+        var body = input.IsEmpty ? [] : input[1..].ToArray();
         var json = RequestJson.Parse(body, shape);
         if (json is null) return;
 

@@ -10,16 +10,19 @@ internal static class ServerRequestTargets
     private const string Secret = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
     // Input: two bytes of limit, one of chunk size, one saying whether a length is claimed (and how far off), a content type
-    // of up to 64 bytes (its length first), then the body.
+    // of up to 64 bytes (its length first), then the body. A shorter input counts as zeros: every run reaches the reader,
+    // since a run that reaches none of our code shows afl no coverage.
     public static void Body(ReadOnlySpan<byte> input)
     {
-        if (input.Length < 5) return;
-        var limit = 1 + ((input[0] << 8) | input[1]) % 4096;
-        var chunk = 1 + input[2];
-        var claim = input[3];
-        var typeLength = Math.Min(input[4] % 65, input.Length - 5);
-        var type = Check.Text(input.Slice(5, typeLength));
-        var body = input[(5 + typeLength)..].ToArray();
+        Span<byte> head = stackalloc byte[5];
+        input[..Math.Min(5, input.Length)].CopyTo(head);
+        var rest = input.Length > 5 ? input[5..] : [];
+        var limit = 1 + ((head[0] << 8) | head[1]) % 4096;
+        var chunk = 1 + head[2];
+        var claim = head[3];
+        var typeLength = Math.Min(head[4] % 65, rest.Length);
+        var type = Check.Text(rest[..typeLength]);
+        var body = rest[typeLength..].ToArray();
 
         var http = new DefaultHttpContext();
         http.Request.Body = new Trickle(body, chunk);
