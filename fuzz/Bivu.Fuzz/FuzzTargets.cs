@@ -21,5 +21,6 @@ public static class FuzzTargets
         ["practice-reply"] = PracticeTargets.Reply,
         ["practice-room"] = PracticeTargets.Room,
         ["practice-social"] = PracticeTargets.Social,
+        ["ar-state"] = ArStateTarget.Run,
     };
 }

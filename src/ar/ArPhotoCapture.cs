@@ -5,17 +5,15 @@ using Bivu.Hands;
 namespace Bivu.Ar;
 
 /// <summary>
-/// A photo of what the local AR view shows, the companion included. Every request carries the player's consent of
-/// that moment and goes through <see cref="CameraCapturePolicy"/> with what this computer can really do; the picture
-/// is kept only as a PNG in the photos folder, never sent, without sound. The companion must stand on a marker
-/// confirmed after AR started (the camera mode guard follows the AR controller every frame).
-/// Lifecycle: late update → follow AR and tracking; AR off or the companion gone → a picture on its way is dropped.
+/// A photo of what an AR view shows, the companion included (the play scene's local AR, the family scene's shared
+/// marker). Every request carries the player's consent of that moment and goes through
+/// <see cref="CameraCapturePolicy"/> with what this computer can really do; the picture is kept only as a PNG in the
+/// photos folder, never sent, without sound. The companion must stand on a marker confirmed after the view came on
+/// (the camera mode guard follows the subject every frame).
+/// Lifecycle: late update → follow the view and tracking; view off or the companion gone → a picture on its way is dropped.
 /// </summary>
 public sealed class ArPhotoCapture : Component
 {
-    /// <summary>The scene context the local marker anchor belongs to.</summary>
-    public const string SceneContext = "BivuCompanionPlay/local-ar";
-
     /// <summary>Longest side of a saved picture.</summary>
     public const int MaximumSide = 2048;
 
@@ -26,8 +24,8 @@ public sealed class ArPhotoCapture : Component
     private string? anchorId;
     private int generation;
 
-    /// <summary>The local AR controller whose view is photographed.</summary>
-    public BivuCompanionArController? Ar { get; set; }
+    /// <summary>The AR view whose picture is taken (the local AR controller, or the family's marker-anchored companion).</summary>
+    public IArPhotoSubject? Subject { get; set; }
 
     /// <summary>The AR camera.</summary>
     public Camera? ArCamera { get; set; }
@@ -75,8 +73,8 @@ public sealed class ArPhotoCapture : Component
     /// <summary>The camera mode guard this component keeps up to date.</summary>
     public CameraModeTransitionGuard Transition => guard;
 
-    /// <summary>True when AR is on, so a photo may be asked for.</summary>
-    public bool Available => Ar is { Requested: true };
+    /// <summary>True when the AR view is on, so a photo may be asked for.</summary>
+    public bool Available => Subject is { ViewOn: true };
 
     internal ArPhotoStore Store => store;
 
@@ -145,12 +143,13 @@ public sealed class ArPhotoCapture : Component
         Preview = null;
     }
 
-    // The guard follows AR: a transition when AR starts, a fresh reference once the companion stands on the marker,
-    // and a lost reference the moment it does not.
+    // The guard follows the view: a transition when it comes on, a fresh reference once the companion stands on the
+    // marker, and a lost reference the moment it does not, or when a shared anchor is replaced by another.
     private void Follow()
     {
-        var requested = Ar is { Requested: true };
-        var tracking = requested && Ar!.Tracking;
+        var subject = Subject;
+        var requested = subject is { ViewOn: true };
+        var tracking = requested && subject!.OnMarker;
         var now = (long)(Engine.Time.UnscaledTime * 1000);
         if (requested && !wasRequested)
         {
@@ -170,8 +169,16 @@ public sealed class ArPhotoCapture : Component
             return;
         }
 
+        var shared = subject!.SharedAnchorId;
         if (guard.ReferenceReady)
         {
+            if (shared is not null && shared != guard.ReferenceAnchorId)
+            {
+                guard.ReferenceLost(gestures);
+                anchorId = null;
+                Cancel();
+            }
+
             return;
         }
 
@@ -182,27 +189,30 @@ public sealed class ArPhotoCapture : Component
             return;
         }
 
-        anchorId ??= Guid.NewGuid().ToString();
-        guard.ConfirmFreshReference(guard.Revision, CameraUseMode.RearWorld, now, SpatialReferenceState.MarkerTracking, true, false, SceneContext, anchorId);
+        // A local anchor is this view's own, named once per confirmation; a shared one is the server's.
+        anchorId = shared ?? anchorId ?? Guid.NewGuid().ToString();
+        guard.ConfirmFreshReference(guard.Revision, CameraUseMode.RearWorld, now, SpatialReferenceState.MarkerTracking, true, false, subject.SceneContext, anchorId);
     }
 
     private CameraCaptureCapabilities Capabilities(ArPhotoStoreStatus storage)
     {
-        var service = Ar?.Service;
+        var subject = Subject;
+        var service = subject?.Service;
         var running = service is { Running: true };
+        var onMarker = subject is { ViewOn: true, OnMarker: true };
         return new CameraCaptureCapabilities
         {
-            CameraFeatureEnabled = Ar is not null,
+            CameraFeatureEnabled = subject is not null,
             CaptureFeatureEnabled = CaptureFeatureEnabled,
             SdkAdapterReady = service is not null && Pictures is not null,
             CameraPermissionGranted = service is { CameraPermissionGranted: true },
-            ModeConfiguredAndConfirmed = Ar is { Requested: true } && running,
+            ModeConfiguredAndConfirmed = subject is { ViewOn: true } && running,
             ActiveMode = CameraUseMode.RearWorld,
             RearFramesLive = running && service!.SessionState == ArSessionState.SessionTracking,
             SpatialArDisplayAvailable = ArCamera is { IsActiveAndEnabled: true },
             RearWorldTrackingSupported = service is not null && service.SessionState != ArSessionState.Unsupported,
-            CurrentSharedAnchorRegistration = Ar is { Tracking: true } && anchorId is not null,
-            SharedSceneContext = SceneContext,
+            CurrentSharedAnchorRegistration = onMarker && anchorId is not null && (subject!.SharedAnchorId ?? anchorId) == anchorId,
+            SharedSceneContext = subject?.SceneContext,
             SharedAnchorId = anchorId,
             PhotoInCurrentConfigurationSupported = Pictures is not null && ArCamera is not null,
             PhotoEncoderReady = true,
@@ -218,7 +228,7 @@ public sealed class ArPhotoCapture : Component
         Capture = CameraCaptureKind.Photo,
         HandState = HandObservationState.Absent,
         RequireSharedAnchor = true,
-        RequiredSharedSceneContext = SceneContext,
+        RequiredSharedSceneContext = Subject?.SceneContext,
         RequiredSharedAnchorId = anchorId,
         ExplicitCaptureConsent = consent,
     };
@@ -239,8 +249,8 @@ public sealed class ArPhotoCapture : Component
             return;
         }
 
-        // AR stopped or the companion left the marker between the request and the picture.
-        if (Ar is not { Requested: true, Tracking: true })
+        // The view went off or the companion left the marker between the request and the picture.
+        if (Subject is not { ViewOn: true, OnMarker: true })
         {
             Cancel();
             return;

@@ -11,10 +11,13 @@ namespace Bivu.Ar;
 /// Lifecycle: enable → subscribe, AR off; late update → place or hide; pause or focus loss → AR off;
 /// disable → unsubscribe, AR off.
 /// </summary>
-public sealed class BivuCompanionArController : Component
+public sealed class BivuCompanionArController : Component, IArPhotoSubject
 {
     /// <summary>The printed marker's reference image name.</summary>
     public const string MarkerName = "BIVU_VESK_V1";
+
+    /// <summary>The scene context of the marker anchor, which belongs to this device alone.</summary>
+    public const string AnchorContext = "BivuCompanionPlay/local-ar";
 
     /// <summary>Status while AR is off.</summary>
     public const string OffStatus = "화면 놀이 · 카메라 없이 할 수 있어요";
@@ -36,6 +39,12 @@ public sealed class BivuCompanionArController : Component
 
     /// <summary>Status while the companion stands on the marker.</summary>
     public const string TrackingStatus = "AR 놀이 · 이 기기에서만 보이는 비렌";
+
+    /// <summary>How far above the marker the character root stands, metres.</summary>
+    public const float LiftMeters = 0.08f;
+
+    /// <summary>The character root's scale on the marker (the body is about one unit tall).</summary>
+    public const float CompanionScale = 0.2f;
 
     internal const float MarkerSide = 0.12f;
     internal const float SizeTolerance = 0.001f;
@@ -82,6 +91,14 @@ public sealed class BivuCompanionArController : Component
 
     /// <summary>One Korean line saying what the player should do.</summary>
     public string Status { get; private set; } = OffStatus;
+
+    bool IArPhotoSubject.ViewOn => Requested;
+
+    bool IArPhotoSubject.OnMarker => Requested && Tracking;
+
+    string IArPhotoSubject.SceneContext => AnchorContext;
+
+    string? IArPhotoSubject.SharedAnchorId => null;
 
     /// <summary>Turns AR on; needs the AR objects, the tracking service and the character root.</summary>
     public void StartAr()
@@ -220,11 +237,11 @@ public sealed class BivuCompanionArController : Component
         // A product applies its right rotation first: the basis correction in the image's own frame, then its pose.
         var r = Quaternion.Normalize(selected.Rotation) * ImageToMarker;
         var up = Vector3.Transform(Vector3.UnitY, r);
-        var position = selected.Position + Vector3.Transform(new Vector3(0, 0.08f, 0), r);
+        var position = selected.Position + Vector3.Transform(new Vector3(0, LiftMeters, 0), r);
         var root = CharacterRoot!.Transform;
         root.Position = position;
         root.Rotation = r;
-        root.LocalScale = new Vector3(0.2f);
+        root.LocalScale = new Vector3(CompanionScale);
 
         var toRoot = position - cameraPosition;
         var d = toRoot - Vector3.Dot(toRoot, up) * up;

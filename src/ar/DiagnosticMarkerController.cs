@@ -120,6 +120,12 @@ public sealed class DiagnosticMarkerController : Component
     /// <summary>True while the shape stands on the marker this frame.</summary>
     public bool Tracking { get; private set; }
 
+    /// <summary>
+    /// What the scene's camera layer says about a camera that cannot be used (missing, refused, failed), shown in
+    /// place of the reason while the shape is not on the marker; null when there is nothing to say.
+    /// </summary>
+    public string? StatusNote { get; set; }
+
     /// <summary>True when this build may run the check: development builds only (there is no editor here).</summary>
     public bool DiagnosticAllowed => Engine.DevelopmentBuild;
 
@@ -425,6 +431,11 @@ public sealed class DiagnosticMarkerController : Component
 
     private void SetStatus(string text)
     {
+        if (StatusNote is { } note && !ReferenceEquals(text, TrackedStatus))
+        {
+            text = note;
+        }
+
         if (StatusText is not null && !IsStatus(text))
         {
             StatusText.Content = Prefix + text;

@@ -33,6 +33,8 @@ public sealed class PrototypeStatusPanel : Component
     public const string FindMarker = "12cm 마커 추적 대기 · 행동 잠김\nFIND THE 12cm MARKER / LOCKED";
 
     private readonly List<Button> actions = [];
+    private string? note;
+    private string? noteHeader;
     private string? shown;
     private string? readyAnimation;
     private string readyLine = ReadyPrefix;
@@ -51,6 +53,20 @@ public sealed class PrototypeStatusPanel : Component
 
     /// <summary>The scene's pet, wave and feed buttons.</summary>
     public List<Button> Actions => actions;
+
+    /// <summary>
+    /// A line pair about the camera that cannot be used (missing, refused, failed), shown in place of the header
+    /// while set; null when there is nothing to say.
+    /// </summary>
+    public string? Note
+    {
+        get => note;
+        set
+        {
+            note = value;
+            noteHeader = value is null ? null : value + "\n";
+        }
+    }
 
     /// <summary>The text the panel shows now (header and status line).</summary>
     public string Status => Header() + Line();
@@ -91,7 +107,7 @@ public sealed class PrototypeStatusPanel : Component
         }
     }
 
-    private string Header() => Controller is { HasProceduralVisual: true } ? PrototypeHeader : ShapeHeader;
+    private string Header() => noteHeader ?? (Controller is { HasProceduralVisual: true } ? PrototypeHeader : ShapeHeader);
 
     private string Line()
     {

@@ -17,10 +17,13 @@ namespace Bivu.Ar;
 /// update → check marker, state and session, then place or hide; pause or focus loss → hide; disable → unsubscribe,
 /// hide. Main thread only; hand frames must be delivered on it too.
 /// </remarks>
-public sealed class SharedBivuArController : Component
+public sealed class SharedBivuArController : Component, IArPhotoSubject
 {
     /// <summary>Shortest real time between two accepted hand interactions, seconds.</summary>
     public const double HandCooldownSeconds = 2.0;
+
+    /// <summary>The scene context of the family's shared marker anchor.</summary>
+    public const string AnchorContext = "BivuPrototype/shared-marker";
 
     private static readonly string[] Reactions = ["IDLE", "HAPPY", "WAVE", "EAT"];
 
@@ -111,6 +114,17 @@ public sealed class SharedBivuArController : Component
     public HandInteractionBlock LastHandBlock => handInput.LastBlock;
 
     internal HandGestureInputGate HandInput => handInput;
+
+    bool IArPhotoSubject.ViewOn => IsActiveAndEnabled && ImagesActive;
+
+    bool IArPhotoSubject.OnMarker => Tracking;
+
+    IArTrackingService? IArPhotoSubject.Service => images;
+
+    string IArPhotoSubject.SceneContext => AnchorContext;
+
+    // The anchor the server placed the companion on, while it stands there.
+    string? IArPhotoSubject.SharedAnchorId => Tracking ? vesk?.Current?.AnchorId : null;
 
     /// <summary>Pets the companion (the pet button).</summary>
     public void Pet() => Interact("PET");

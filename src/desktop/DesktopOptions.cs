@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     /// <summary>Opens every finished feature of the release catalog, not only those switched on.</summary>
     public bool AllFeatures { get; init; }
 
+    /// <summary>Friend rooms on 127.0.0.1 only: two windows on one machine play each other.</summary>
+    public bool LanLoopback { get; init; }
+
     /// <summary>The family scene's home server origin to fill in, or null.</summary>
     public string? FamilyOrigin { get; init; }
 
@@ -71,6 +74,7 @@ public sealed class DesktopOptions
     public SceneOptions ToSceneOptions() => new()
     {
         AllFeatures = AllFeatures,
+        LanLoopback = LanLoopback,
         TakesScreenshot = TakesScreenshot,
         Frames = Frames,
         DataDirectory = ResolveDataDirectory(),

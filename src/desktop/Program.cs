@@ -1,4 +1,5 @@
 using Bivu.Desktop.Cli;
+using Bivu.Desktop.Hosting;
 
 namespace Bivu.Desktop;
 
@@ -6,5 +7,9 @@ namespace Bivu.Desktop;
 public static class Program
 {
     /// <summary>Runs the program.</summary>
-    public static int Main(string[] args) => BivuCommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return BivuCommandLine.Run(args, Console.Out, Console.Error);
+    }
 }

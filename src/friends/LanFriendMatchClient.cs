@@ -54,6 +54,9 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
     {
     }
 
+    /// <summary>A client whose rooms listen on 127.0.0.1 and advertise it: two games on one machine, and tests.</summary>
+    public static LanFriendMatchClient OnLoopback() => new(LoopbackFriendLanNetwork.Instance, null);
+
     internal LanFriendMatchClient(IFriendLanNetwork network, Func<TimeSpan>? clock)
     {
         this.network = network;

@@ -383,7 +383,11 @@ public static class PracticeJson
                 if (text[at] == '"')
                 {
                     at++;
-                    return new Value(StringKind, new string(buffer, 0, length));
+
+                    // Escapes can spell half of a surrogate pair; such a string is no text at all.
+                    return PairedSurrogates(buffer.AsSpan(0, length))
+                        ? new Value(StringKind, new string(buffer, 0, length))
+                        : throw Malformed();
                 }
 
                 if (length == MaximumStringLength)
@@ -398,6 +402,23 @@ public static class PracticeJson
         {
             ArrayPool<char>.Shared.Return(buffer);
         }
+    }
+
+    private static bool PairedSurrogates(ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // At a backslash: one escape giving one UTF-16 code unit.

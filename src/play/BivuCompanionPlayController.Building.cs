@@ -134,6 +134,8 @@ public sealed partial class BivuCompanionPlayController
         BuildBattle(root);
         BuildCollection(root);
         BuildThemes();
+        BuildFriends(root);
+        BuildLobby(root);
         BuildChallengeScreens(root);
 
         var navigation = Panel(root, "Navigation background", 0, 0, 1, 0.1f, Navy);

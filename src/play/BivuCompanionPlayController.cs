@@ -76,7 +76,7 @@ public sealed partial class BivuCompanionPlayController : Component
     private GameObject? homePage;
     private GameObject? duelPage;
     private GameObject? collectionPage;
-    private GameObject? friendsPage = null;
+    private GameObject? friendsPage;
     private GameObject? worldsPage = null;
     private GameObject? challengePage = null;
     private GameObject? notice;
@@ -119,7 +119,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
     internal bool SavingFailed => savingFailed;
 
-    /// <summary>Where the one-time notes about the stored record go besides the save line; the scene points it at standard error.</summary>
+    /// <summary>Where notes for the terminal go (about the stored record, and one line per friend match change); the scene points it at standard error.</summary>
     public Action<string>? Report { get; set; }
 
     internal int PendingCare => pendingCare;
@@ -169,7 +169,7 @@ public sealed partial class BivuCompanionPlayController : Component
         BuildGarden();
         ApplyDecoration();
         Show(HomePage);
-        if (StartPage != HomePage && StartPage is BattlePage or CollectionPage)
+        if (StartPage != HomePage && StartPage is BattlePage or CollectionPage or FriendsPage)
         {
             Show(StartPage);
         }
@@ -178,7 +178,7 @@ public sealed partial class BivuCompanionPlayController : Component
     /// <summary>A line the scene shows on the AR status line instead of the AR controller's while set (that the webcam could not be opened).</summary>
     public string? ArStatusNote { get; set; }
 
-    /// <summary>The page shown once start-up has shown home ("home", "battle" or "collection"); the scene may pick another for a screenshot view.</summary>
+    /// <summary>The page shown once start-up has shown home ("home", "battle", "collection" or "friends"); the scene may pick another for a screenshot view.</summary>
     public string StartPage { get; set; } = HomePage;
 
     /// <summary>Turns local AR on as if the player had confirmed the safety notice; nothing happens without an AR controller.</summary>
@@ -217,7 +217,6 @@ public sealed partial class BivuCompanionPlayController : Component
         }
 
         SetActive(roomBackground, !arShowing);
-        TickPhoto();
         if (arStatus is not null)
         {
             arStatus.Content = ArStatusNote ?? (Ar is null ? ScreenPlay : Ar.Status);
@@ -516,28 +515,10 @@ public sealed partial class BivuCompanionPlayController : Component
 
     private bool VolleyballRunning() => game?.Challenge is { Kind: CompanionChallengeKind.Volleyball };
 
-    private bool FriendStageVisible() => page != FriendsPage;
-
-    // Hooks the challenge and friend screens fill; with those pages not built they have no work.
+    // The challenge screens' hook; with those pages not built it has no work.
     private void TickChallenge(double t)
     {
         challengeScreens?.TickChallenge(t);
-    }
-
-    private void PollFriends()
-    {
-    }
-
-    private void LeaveFriends()
-    {
-    }
-
-    private void PauseFriends()
-    {
-    }
-
-    private void DisposeFriends()
-    {
     }
 
     private static void SetActive(GameObject? go, bool value)

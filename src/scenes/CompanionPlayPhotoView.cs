@@ -15,9 +15,19 @@ public sealed class CompanionPlayPhotoView : CompanionPlayScene
     {
     }
 
+    // A screenshot run takes the picture a few frames before its last, so the shot falls inside the moment the
+    // picture is shown however slowly a loaded machine draws.
+    private const int ShotFramesAfterPhoto = 10;
+
     /// <inheritdoc/>
-    protected override void Extend(CompanionPlayParts parts) =>
-        parts.Controller.GameObject.AddComponent<ClickThrough>().Steps = ["AR photo", "동의하고 찍기"];
+    protected override void Extend(CompanionPlayParts parts, SceneContext context)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        ArgumentNullException.ThrowIfNull(context);
+        var clicks = parts.Controller.GameObject.AddComponent<ClickThrough>();
+        clicks.Steps = [Bivu.Play.ArPhotoPanel.ButtonName, "동의하고 찍기"];
+        clicks.StartFrame = context.Options.TakesScreenshot ? Math.Max(0, context.Options.Frames - ShotFramesAfterPhoto) : 0;
+    }
 }
 
 /// <summary>Presses and releases the pointer on named buttons one after another, each once it is shown and usable.</summary>
@@ -30,8 +40,16 @@ public sealed class ClickThrough : Component
     /// <summary>The buttons' object names, in order.</summary>
     public IReadOnlyList<string> Steps { get; set; } = [];
 
+    /// <summary>The frame before which nothing is pressed.</summary>
+    public int StartFrame { get; set; }
+
     protected override void Update()
     {
+        if (Engine.Time.FrameCount < StartFrame)
+        {
+            return;
+        }
+
         if (pressed)
         {
             Engine.Input.PointerUp(at);

@@ -3,6 +3,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Engine.Services;
+using Bivu.Friends;
 using Bivu.Play;
 using Bivu.Rules;
 using Bivu.Visual;
@@ -43,10 +44,10 @@ public class CompanionPlayScene : ISceneDefinition
     public string Name { get; }
 
     /// <inheritdoc/>
-    public void Build(Scene scene, SceneContext context) => Extend(Compose(context, page, startAr));
+    public void Build(Scene scene, SceneContext context) => Extend(Compose(context, page, startAr), context);
 
     /// <summary>Adds what a view of the scene needs beyond the scene itself (nothing for the scene as players open it).</summary>
-    protected virtual void Extend(CompanionPlayParts parts)
+    protected virtual void Extend(CompanionPlayParts parts, SceneContext context)
     {
     }
 
@@ -84,7 +85,7 @@ public class CompanionPlayScene : ISceneDefinition
 
         var (ar, arDecoration, service) = BuildAr(engine);
         var photo = ar.GameObject.AddComponent<ArPhotoCapture>();
-        photo.Ar = ar;
+        photo.Subject = ar;
         photo.ArCamera = ar.ArObjects!.GetComponentInChildren<Camera>(includeInactive: true);
         photo.DataDirectory = context.Options.DataDirectory;
 
@@ -100,6 +101,11 @@ public class CompanionPlayScene : ISceneDefinition
         controller.ArPhoto = photo;
         controller.StartPage = page;
         controller.Report = context.Error.WriteLine;
+        if (context.Options.LanLoopback)
+        {
+            controller.LanClientFactory = LanFriendMatchClient.OnLoopback;
+        }
+
         if (startAr)
         {
             shell.AddComponent<ArOnStart>();
@@ -127,6 +133,9 @@ public class CompanionPlayScene : ISceneDefinition
         var characterRoot = engine.CreateObject("AR companion");
         characterRoot.Layer = ArLayer;
         var visualObject = new GameObject("AR Bivu", characterRoot.Transform);
+
+        // The root stands 8 cm above the marker; the body's feet (its origin) go down onto the paper.
+        visualObject.Transform.LocalPosition = new Vector3(0, -BivuCompanionArController.LiftMeters / BivuCompanionArController.CompanionScale, 0);
         var visual = visualObject.AddComponent<BivuProceduralVisual>();
         var decoration = visualObject.AddComponent<BivuCompanionDecoration>();
         characterRoot.SetActive(false);

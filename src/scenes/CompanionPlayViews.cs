@@ -21,6 +21,15 @@ public sealed class CompanionPlayRoomView : CompanionPlayScene
     }
 }
 
+/// <summary>The play scene opened on the friends page ("--scene BivuCompanionPlay.friends"), for screenshots.</summary>
+public sealed class CompanionPlayFriendsView : CompanionPlayScene
+{
+    public CompanionPlayFriendsView()
+        : base(SceneName + ".friends", "friends", startAr: false)
+    {
+    }
+}
+
 /// <summary>The play scene with local AR already on ("--scene BivuCompanionPlay.ar"), for screenshots.</summary>
 public sealed class CompanionPlayArView : CompanionPlayScene
 {

@@ -5,7 +5,9 @@ using Bivu.Engine.Ar;
 using Bivu.Engine.UI;
 using Bivu.Hands;
 using Bivu.HomeServer;
+using Bivu.Play;
 using Bivu.Rules;
+using Bivu.Tracking;
 using Bivu.Visual;
 using EngineColor = Bivu.Engine.Color;
 
@@ -14,8 +16,9 @@ namespace Bivu.Scenes;
 /// <summary>
 /// The family scene: sign in to the family's home server, then meet the companion the family shares, standing on
 /// the printed marker where the server says. The marker comes from the simulated AR table (keys on the help
-/// line); the mouse becomes a hand in hand mode (H), or a recording replays hand frames; buttons pet, wave and feed.
-/// A return button goes back to the play scene.
+/// line), or from a webcam or recorded frames (--camera); the mouse becomes a hand in hand mode (H), or a recording
+/// replays hand frames; buttons pet, wave and feed; "사진 찍기" keeps a photo of it. A return button goes back to
+/// the play scene.
 /// </summary>
 public sealed class FamilyScene : ISceneDefinition
 {
@@ -89,7 +92,10 @@ public sealed class FamilyScene : ISceneDefinition
         arObjects.Layer = ArLayer;
         var tracking = arObjects.AddComponent<SimulatedArTrackingService>();
         var arCamera = SimulatedArTable.AddCamera(arObjects.Transform, tracking, ArLayer, EngineColor.FromBytes(58, 52, 48));
-        SimulatedArTable.Build(engine, arObjects.Transform);
+
+        // What the simulated camera films; hidden when a real camera's picture fills the view instead.
+        var scenery = new GameObject(WebcamAr.SceneryName, arObjects.Transform);
+        SimulatedArTable.Build(engine, scenery.Transform);
         BivuCompanionDecoration.SetLayer(arObjects.Transform, ArLayer);
 
         var character = engine.CreateObject("Family companion");
@@ -127,6 +133,13 @@ public sealed class FamilyScene : ISceneDefinition
         status.Actions.Add(Action(hud, "Pet", "쓰다듬기", 0.03f, 0.13f, 0.33f, 0.195f, controller.Pet, Peach, rounded, font));
         status.Actions.Add(Action(hud, "Wave", "손 흔들기", 0.35f, 0.13f, 0.65f, 0.195f, controller.Wave, Blue, rounded, font));
         status.Actions.Add(Action(hud, "Feed", "간식 주기", 0.67f, 0.13f, 0.97f, 0.195f, controller.Feed, Green, rounded, font));
+
+        // A photo of the shared companion, asked for and kept as in local AR; offered once signed in.
+        var photo = root.AddComponent<ArPhotoCapture>();
+        photo.Subject = controller;
+        photo.ArCamera = arCamera;
+        photo.DataDirectory = options.DataDirectory;
+        ArPhotoPanel.Build(root, photo, hud, (0.55f, 0.705f, 0.97f, 0.755f), hud, font).Offered = () => bridge.HasSession;
 
         var feedbackBox = Panel(hud, "Feedback box", 0.03f, 0.205f, 0.97f, 0.275f, Veil, rounded);
         var feedback = Label(feedbackBox, "Feedback", "", 0.04f, 0.06f, 0.96f, 0.94f, 12, TextAnchor.MiddleCenter, bold: false, font);
@@ -201,8 +214,29 @@ public sealed class FamilyScene : ISceneDefinition
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(tracking, () => true, font, Help);
         keys.HelpLine?.SetAnchors(0.01f, 0.094f, 0.99f, 0.127f); // two lines: the family scene lists one key more
+        var webcam = options.Camera is null ? null : AttachWebcam(context, arObjects, tracking, arCamera, controller, status, scenery, keys.GameObject, hud);
         root.SetActive(true);
-        return new FamilySceneParts(bridge, panel, client, controller, status, tracking, arCamera, visual, pointer, feed);
+        return new FamilySceneParts(bridge, panel, client, controller, status, tracking, arCamera, visual, pointer, feed, photo, webcam);
+    }
+
+    // The webcam (or a folder of frames) behind the marker-anchored companion; a camera that cannot be used says so
+    // in place of the status header and offers the simulated marker.
+    private static WebcamArTrackingService AttachWebcam(SceneContext context, GameObject arObjects, SimulatedArTrackingService simulated, Camera view, SharedBivuArController controller, PrototypeStatusPanel status, GameObject scenery, GameObject keys, Transform hud)
+    {
+        var webcam = WebcamAr.AddService(context, arObjects, view);
+        WebcamFallback.Start(context, new WebcamScene(webcam, simulated, view, service =>
+        {
+            controller.Images = service;
+            simulated.Enabled = ReferenceEquals(service, simulated);
+        })
+        {
+            Scenery = scenery,
+            Keys = keys,
+            ShowNote = note => status.Note = note,
+            OfferParent = hud,
+            OfferAnchors = (0.03f, 0.705f, 0.53f, 0.755f),
+        });
+        return webcam;
     }
 
     private static RectTransform Canvas(Transform parent, string name, int order)

@@ -2,6 +2,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.HomeServer;
+using Bivu.Tracking;
 using Bivu.Visual;
 
 namespace Bivu.Scenes;
@@ -17,4 +18,6 @@ public sealed record FamilySceneParts(
     Camera ArCamera,
     BivuProceduralVisual Visual,
     PointerHandInput? PointerHands,
-    HandLandmarkFeed HandFeed);
+    HandLandmarkFeed HandFeed,
+    ArPhotoCapture Photo,
+    WebcamArTrackingService? Webcam = null);

@@ -2,6 +2,7 @@ using Bivu.Ar;
 using Bivu.Engine;
 using Bivu.Engine.Ar;
 using Bivu.Notice;
+using Bivu.Tracking;
 
 namespace Bivu.Scenes;
 
@@ -11,4 +12,5 @@ public sealed record MarkerCheckParts(
     DiagnosticMarkerController Check,
     SimulatedArTrackingService Tracking,
     Camera ArCamera,
-    GameObject Shape);
+    GameObject Shape,
+    WebcamArTrackingService? Webcam = null);

@@ -5,6 +5,7 @@ using Bivu.Engine.Ar;
 using Bivu.Engine.UI;
 using Bivu.Notice;
 using Bivu.Play;
+using Bivu.Tracking;
 using Bivu.Visual;
 using EngineColor = Bivu.Engine.Color;
 
@@ -12,9 +13,9 @@ namespace Bivu.Scenes;
 
 /// <summary>
 /// The device check ("BivuMarkerCheck"): the safety and privacy notice first, then, in a development build only,
-/// a cyan test shape on the simulated table-top marker with its bilingual status, pulse, restart and details
-/// (the AR keys move the marker). No account, server or reward. A release build shows the notice with every
-/// button off and the camera never starts.
+/// a cyan test shape on the simulated table-top marker (the AR keys move it), or on the printed marker seen by a
+/// webcam or in recorded frames (--camera), with its bilingual status, pulse, restart and details. No account,
+/// server or reward. A release build shows the notice with every button off and the camera never starts.
 /// </summary>
 public class MarkerCheckScene : ISceneDefinition
 {
@@ -138,7 +139,43 @@ public class MarkerCheckScene : ISceneDefinition
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(service, () => notice.Started, font);
-        return new MarkerCheckParts(notice, check, service, camera, shape);
+
+        // A build that may not run the check never gets a camera to open.
+        var webcam = context.Options.Camera is null || !check.DiagnosticAllowed
+            ? null
+            : AttachWebcam(context, new ArSessionParts(session, cameraManager, images), service, background, picture, camera, check, controls, keys.GameObject);
+        return new MarkerCheckParts(notice, check, service, camera, shape, webcam);
+    }
+
+    // The webcam (or a folder of frames) behind the check's AR session: only the notice's start button switches it
+    // on, and stopping the check closes it. A camera that cannot be used says so on the status line and offers the
+    // simulated marker among the check's buttons.
+    private static WebcamArTrackingService AttachWebcam(SceneContext context, ArSessionParts ar, SimulatedArTrackingService simulated, ArCameraBackground background, GameObject picture, Camera view, DiagnosticMarkerController check, Transform controls, GameObject keys)
+    {
+        var webcam = WebcamAr.AddService(context, ar.Session.GameObject, view, startsWhenEnabled: false);
+        WebcamFallback.Start(context, new WebcamScene(webcam, simulated, view, service =>
+        {
+            ar.Session.Service = service;
+            ar.Camera.Service = service;
+            ar.Images.Service = service;
+            if (ReferenceEquals(service, simulated))
+            {
+                background.Feed = picture;
+            }
+            else
+            {
+                background.Feed = null;
+                picture.SetActive(false);
+            }
+        })
+        {
+            Keys = keys,
+            ShowNote = note => check.StatusNote = note,
+            OfferParent = controls,
+            OfferAnchors = (0.12f, 0.47f, 0.88f, 0.54f),
+            OfferCaption = WebcamAr.CheckFallbackCaption,
+        });
+        return webcam;
     }
 
     // A cyan block with a ball on top: plain, so any tilt or misplacement on the marker shows.

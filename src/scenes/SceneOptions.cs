@@ -12,6 +12,9 @@ public sealed class SceneOptions
     /// <summary>How many frames a screenshot run renders.</summary>
     public int Frames { get; init; } = 30;
 
+    /// <summary>Friend rooms listen on 127.0.0.1 and advertise it, so two games on one machine can play each other.</summary>
+    public bool LanLoopback { get; init; }
+
     /// <summary>The webcam for local AR ("/dev/video0", its number, "" for the first one, or a folder of PNG frames); null for the simulated marker.</summary>
     public string? Camera { get; init; }
 

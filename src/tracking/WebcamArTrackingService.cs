@@ -9,7 +9,9 @@ namespace Bivu.Tracking;
 /// marker and this component turns its newest report into tracked images once per game frame, in the engine's
 /// frame (the AR camera at the origin looking along +z, y up). It also hands the camera picture to the AR view's
 /// camera as its background, with the field of view that makes the companion line up with the paper.
-/// The camera is open exactly while the component is enabled (the AR objects are active), as a phone's AR camera is.
+/// The camera is open exactly while the component is enabled and running: by default enabling it runs it (the AR
+/// objects' activity is the AR session, as on a phone); a scene whose AR session component switches the service
+/// turns <see cref="StartsWhenEnabled"/> off, so that only <see cref="Running"/> opens the camera.
 /// Lifecycle: enable → start the camera; update → take the newest report and picture; disable or destroy → stop it.
 /// </summary>
 public sealed class WebcamArTrackingService : ArTrackingServiceBase, IArTrackingService
@@ -41,6 +43,12 @@ public sealed class WebcamArTrackingService : ArTrackingServiceBase, IArTracking
 
     /// <summary>The AR view's camera: it gets the camera picture as its background and a matching field of view.</summary>
     public Camera? ViewCamera { get; set; }
+
+    /// <summary>
+    /// True (default) when enabling the component runs it; false when only <see cref="Running"/> does (set before the
+    /// component first wakes). Disabled, the camera is closed either way.
+    /// </summary>
+    public bool StartsWhenEnabled { get; set; } = true;
 
     /// <summary>Where the camera stands (idle, opening, running, not found, refused, failed, ended).</summary>
     public CameraState CameraState => camera?.State ?? CameraState.Idle;
@@ -109,10 +117,30 @@ public sealed class WebcamArTrackingService : ArTrackingServiceBase, IArTracking
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Running = true;
+    protected override void OnEnable()
+    {
+        if (StartsWhenEnabled)
+        {
+            Running = true;
+        }
+        else if (running)
+        {
+            StartCamera();
+        }
+    }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => Running = false;
+    protected override void OnDisable()
+    {
+        if (StartsWhenEnabled)
+        {
+            Running = false;
+        }
+        else
+        {
+            StopCamera();
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnDestroy()

@@ -242,7 +242,7 @@ public sealed class CameraCapturePolicyTests
 
         // Not later than the start, or for another revision, mode, scene, anchor or state: refused and cleared.
         Assert.False(guard.ConfirmFreshReference(revision, CameraUseMode.FrontSelfie, 100, SpatialReferenceState.MarkerTracking, true, false, Scene, Anchor));
-        Assert.False(guard.ConfirmFreshReference("0" + revision![1..], CameraUseMode.FrontSelfie, 101, SpatialReferenceState.MarkerTracking, true, false, Scene, Anchor));
+        Assert.False(guard.ConfirmFreshReference((revision![0] == '0' ? "1" : "0") + revision[1..], CameraUseMode.FrontSelfie, 101, SpatialReferenceState.MarkerTracking, true, false, Scene, Anchor));
         Assert.False(guard.ConfirmFreshReference(revision, CameraUseMode.RearWorld, 101, SpatialReferenceState.MarkerTracking, true, false, Scene, Anchor));
         Assert.False(guard.ConfirmFreshReference(revision, CameraUseMode.FrontSelfie, 101, SpatialReferenceState.MarkerTracking, true, false, " ", Anchor));
         Assert.False(guard.ConfirmFreshReference(revision, CameraUseMode.FrontSelfie, 101, SpatialReferenceState.MarkerTracking, true, false, Scene, "marker-1"));

@@ -13,7 +13,7 @@ public sealed class FamilyWindowTests
     private const string Password = "window test 비밀";
 
     [XvfbFact(Tools = ["xdotool", "xwd"])]
-    public async Task SignsInWithTheScriptedOptionPlacesTheMarkerAndFeedsTheCompanion()
+    public async Task SignsInWithTheScriptedOptionPlacesTheMarkerFeedsTheCompanionAndTakesItsPhoto()
     {
         string data = Temp("bivu-family-window-");
         using var screen = TestScreen.Start();
@@ -28,8 +28,9 @@ public sealed class FamilyWindowTests
             using var game = LiveDesktop.Start(screen.DisplayName, Password + "\n",
                 "--scene", "BivuPrototype", "--origin", server.Origin, "--trust-authority", server.AuthorityCertificatePath,
                 "--sign-in", "mina", "--data-dir", Path.Combine(data, "game"), "--size", "420x840");
+            // The two lines may come on different streams, so each is waited for rather than taken in order.
             game.WaitFor("family status: READY / IDLE");
-            Assert.Contains(game.Lines, l => l == "family sign-in: SIGNED IN / FIND THE MARKER");
+            game.WaitFor("family sign-in: SIGNED IN / FIND THE MARKER");
             Assert.DoesNotContain(game.Lines, l => l.Contains(Password, StringComparison.Ordinal));
 
             // Take the marker away and put it back with the simulation's key.
@@ -54,6 +55,24 @@ public sealed class FamilyWindowTests
             // The sky-blue companion stands in the middle of the view, and the status box carries its dark text.
             Assert.True(shot.Count(120, 300, 300, 470, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 2000, "the companion is not on the marker");
             Assert.True(shot.Count(20, 110, 400, 190, p => p.R + p.G + p.B < 330) > 300, "the status line is not drawn");
+
+            // A parent takes a photo: "사진 찍기" (0.55–0.97 × 0.705–0.755), then "동의하고 찍기" in the question.
+            XTool.Run(screen.DisplayName, "mousemove", "--window", window, "319", "227", "click", "1");
+            Thread.Sleep(500);
+            XTool.Run(screen.DisplayName, "mousemove", "--window", window, "297", "553", "click", "1");
+            string photos = Path.Combine(data, "game", "photos");
+            string file = WaitForFile(photos, "bivu-*.png");
+            Thread.Sleep(300); // the picture shows from the frame after it was saved
+            var shown = Xwd.Capture(screen.DisplayName, window);
+            Bivu.Engine.PngWriter.Save(Path.Combine(DesktopProcess.ScreenshotFolder(), "BivuPrototype-photo-420x840.png"), shown.Width, shown.Height, shown.Rgba);
+            File.Copy(file, Path.Combine(DesktopProcess.ScreenshotFolder(), "BivuPrototype-photo-saved.png"), overwrite: true);
+
+            // The saved picture is the AR view with the companion in it; the window shows it in the result panel.
+            var picture = WindowShot.Load(file);
+            Assert.Equal((420, 840), (picture.Width, picture.Height));
+            int body = picture.Count(picture.Box((0f, 0f, 1f, 1f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
+            Assert.True(body > 2000, "too little of the companion in the photo: " + body);
+            Assert.True(shown.Count(40, 140, 380, 370, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 150, "the saved picture is not shown");
         }
         finally
         {
@@ -109,6 +128,21 @@ public sealed class FamilyWindowTests
         catch (SocketException)
         {
             return false;
+        }
+    }
+
+    private static string WaitForFile(string folder, string pattern)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            if (Directory.Exists(folder) && Directory.GetFiles(folder, pattern) is [var file])
+            {
+                return file;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, "no photo was saved in " + folder);
+            Thread.Sleep(100);
         }
     }
 

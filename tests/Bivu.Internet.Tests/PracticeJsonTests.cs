@@ -40,6 +40,9 @@ public sealed class PracticeJsonTests
     [InlineData("{\"a\":\"\\x\"}")] // unknown escape
     [InlineData("{\"a\":\"\\u12\"}")] // short \u
     [InlineData("{\"a\":\"\\u12g4\"}")]
+    [InlineData("{\"a\":\"\\udbf8\\ub098\"}")] // a high surrogate without its low half
+    [InlineData("{\"a\":\"\\udc00x\"}")] // a low surrogate alone
+    [InlineData("{\"a\":\"x\\ud83d\"}")] // a high surrogate at the end
     [InlineData("{\"a\":tru}")]
     [InlineData("{\"a\":truex}")]
     [InlineData("{\"a\":True}")]

@@ -53,10 +53,10 @@ public sealed class ArPhotoTests : IDisposable
         Assert.True(emptyBody < body / 20, "the room itself looks like the companion: " + emptyBody);
 
         // The picture shows for a moment, the line saying where it went a little longer.
-        rig.Driver.StepSeconds(BivuCompanionPlayController.PhotoPreviewSeconds + 0.05);
+        rig.Driver.StepSeconds(ArPhotoPanel.PreviewSeconds + 0.05);
         Assert.False(rig.Driver.Find("AR photo picture").GetComponent<Bivu.Engine.UI.RawImage>()!.Enabled);
         Assert.True(rig.Driver.IsActive("AR photo result"));
-        rig.Driver.StepSeconds(BivuCompanionPlayController.PhotoMessageSeconds);
+        rig.Driver.StepSeconds(ArPhotoPanel.MessageSeconds);
         Assert.False(rig.Driver.IsActive("AR photo result"));
     }
 

@@ -13,8 +13,9 @@ internal sealed class PlayRig
 {
     public const int Day = 20260105;
 
-    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840, string? dataDirectory = null)
+    public PlayRig(ISettingsStore? settings = null, bool withAr = true, string? saved = null, int width = 420, int height = 840, string? dataDirectory = null, Action<BivuCompanionPlayController>? configure = null)
     {
+        this.configure = configure;
         DataDirectory = dataDirectory;
         Settings = settings ?? new MemorySettingsStore();
         if (saved is not null)
@@ -26,6 +27,8 @@ internal sealed class PlayRig
         Driver.Register("BivuCompanionPlay", _ => Build(withAr));
         Driver.Load("BivuCompanionPlay");
     }
+
+    private readonly Action<BivuCompanionPlayController>? configure;
 
     public Headless Driver { get; }
 
@@ -90,5 +93,10 @@ internal sealed class PlayRig
             Controller.ArDecoration = null;
             Controller.ArPhoto = null;
         }
+
+        // Friend rooms stay on 127.0.0.1 in tests.
+        Controller.LanClientFactory = Bivu.Friends.LanFriendMatchClient.OnLoopback;
+        Controller.FriendHostPort = 0;
+        configure?.Invoke(Controller);
     }
 }

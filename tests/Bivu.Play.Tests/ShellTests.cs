@@ -45,15 +45,15 @@ public sealed class ShellTests
     [Theory]
     [InlineData("AI 코치", "battle", "AI duel", true, 0.39f, 0.86f)]
     [InlineData("내 방", "collection", "My decoration collection", true, 0.49f, 0.785f)]
-    [InlineData("게임 로비", "friends", null, false, 0.39f, 0.86f)]
+    [InlineData("게임 로비", "friends", "Friends duel", false, 0.39f, 0.86f)]
     [InlineData("내 비렌", "home", "Home play", true, 0.49f, 0.785f)]
-    public void NavigationShowsOnePageHeaderAndStageAnchors(string button, string page, string? pageObject, bool header, float stageY0, float stageY1)
+    public void NavigationShowsOnePageHeaderAndStageAnchors(string button, string page, string pageObject, bool header, float stageY0, float stageY1)
     {
         var rig = new PlayRig();
         var h = rig.Driver;
         Assert.True(h.Click(button));
         Assert.Equal(page, rig.Controller.Page);
-        foreach (var name in new[] { "Home play", "AI duel", "My decoration collection" })
+        foreach (var name in new[] { "Home play", "AI duel", "My decoration collection", "Friends duel" })
         {
             Assert.Equal(name == pageObject, h.IsActive(name));
         }

@@ -13,9 +13,22 @@ public sealed class SteadyFrameTests
         Assert.True(h.Click(page));
         h.Step(10);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => h.Step(120)));
+    }
+
+    [Fact]
+    public void AFriendClientIsNotPolledOffTheFriendsPageSoThoseFramesStayFree()
+    {
+        var client = new ScriptedInternetClient { IsAuthenticated = true };
+        var rig = new PlayRig(configure: c => c.InternetClient = client);
+        var h = rig.Driver;
+        Assert.True(h.Click("게임 로비"));
+        Assert.True(h.Click("내 비렌"));
+
+        // A longer warm-up than the pages above: the visit built and hid a page's worth of texts first.
+        h.Step(240);
+
+        Assert.Equal(0, SteadyAllocation.Least(() => h.Step(120)));
     }
 
     [Fact]
@@ -26,8 +39,6 @@ public sealed class SteadyFrameTests
         rig.Driver.Step(10);
         Assert.True(rig.Ar!.Tracking);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Driver.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => rig.Driver.Step(120)));
     }
 }

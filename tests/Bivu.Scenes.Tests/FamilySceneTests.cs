@@ -3,6 +3,7 @@ using Bivu.Engine;
 using Bivu.Engine.UI;
 using Bivu.Hands;
 using Bivu.HomeServer;
+using Bivu.Play;
 using Bivu.Servers.Home;
 using Bivu.Visual;
 
@@ -60,6 +61,7 @@ public sealed class FamilySceneTests : IClassFixture<FamilyServer>
         Assert.EndsWith("SIGN IN REQUIRED / LOCKED", h.TextOf("Status"));
         Assert.Equal(VeskLoginTexts.PanelActive, h.TextOf("Feedback"));
         Assert.False(h.Find("Feed").GetComponent<Button>()!.Interactable);
+        Assert.False(h.IsActive(ArPhotoPanel.ButtonName), "photos are offered once signed in");
 
         h.Engine.Input.KeyDown(GameKey.H);
         h.Step();
@@ -112,6 +114,76 @@ public sealed class FamilySceneTests : IClassFixture<FamilyServer>
         Until(h, () => client.Current?.Revision > start && client.Current.Animation == "WAVE");
     }
 
+    [Fact]
+    public void AConsentedPhotoOfTheSharedCompanionIsAPngWithItInItKeptInThePhotosFolder()
+    {
+        using var data = new TempFolder();
+        var h = SignedIn(new SceneOptions { DataDirectory = data.Path });
+        var client = h.Find("BIVU Family").GetComponent<VeskArApiClient>()!;
+        Assert.Equal(ArPhotoPanel.Caption, h.Find(ArPhotoPanel.ButtonName).GetComponentInChildren<Text>()!.Content);
+        Assert.True(h.Click(ArPhotoPanel.ButtonName));
+        Assert.Equal(ArPhotoPanel.ConsentText, h.TextOf("AR photo consent text"));
+        Assert.True(h.Click("동의하고 찍기"));
+        h.Step();
+
+        var photo = h.Find("BIVU Family").GetComponent<ArPhotoCapture>()!;
+        Assert.Equal(ArPhotoState.Saved, photo.State);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(data.Path, ArPhotoStore.FolderName)));
+        Assert.Equal(photo.SavedPath, file);
+        Assert.Equal(ArPhotoMessages.Saved + "\n" + file, h.TextOf("AR photo message"));
+
+        // The picture was allowed on the anchor the server shares, and the companion's sky blue is in it.
+        Assert.Equal(client.Current!.AnchorId, photo.Transition.ReferenceAnchorId);
+        Assert.Equal(SharedBivuArController.AnchorContext, photo.Transition.ReferenceSceneContext);
+        var png = Bivu.Play.Tests.PngFile.Read(file);
+        var body = png.Count(Bivu.Play.Tests.PngFile.SkyBlue);
+        Assert.True(body > 400, "too little of the companion in the photo: " + body);
+    }
+
+    [Theory]
+    [InlineData("consent declined", CameraCaptureBlock.CaptureConsentMissing)]
+    [InlineData("marker taken away", CameraCaptureBlock.ModeUnconfirmed)]   // losing the marker ended the confirmed mode
+    public void ARefusedPhotoOfTheSharedCompanionSaysWhyAndSavesNothing(string condition, CameraCaptureBlock block)
+    {
+        using var data = new TempFolder();
+        var h = SignedIn(new SceneOptions { DataDirectory = data.Path });
+        if (condition == "marker taken away")
+        {
+            h.Tap(GameKey.M);
+            h.Step(2);
+            Assert.EndsWith(PrototypeStatusPanel.FindMarker, h.TextOf("Status"));
+        }
+
+        Assert.True(h.Click(ArPhotoPanel.ButtonName));
+        Assert.True(h.Click(condition == "consent declined" ? "찍지 않을래요" : "동의하고 찍기"));
+        h.Step();
+
+        var photo = h.Find("BIVU Family").GetComponent<ArPhotoCapture>()!;
+        Assert.Equal((ArPhotoState.Refused, block), (photo.State, photo.LastBlock));
+        Assert.Equal(ArPhotoMessages.For(block), h.TextOf("AR photo message"));
+        Assert.False(Directory.Exists(Path.Combine(data.Path, ArPhotoStore.FolderName)) && Directory.GetFiles(Path.Combine(data.Path, ArPhotoStore.FolderName)).Length > 0);
+    }
+
+    [Fact]
+    public void OnRecordedFramesTheSharedCompanionStandsOnThePrintedMarkerOverTheCameraPicture()
+    {
+        // The sheet lies on a table 45 cm in front of the camera, tilted back 50°.
+        using var recording = new Bivu.Tracking.Tests.Recording([.. Enumerable.Repeat<Bivu.Tracking.Tests.SheetPose?>(new(0.45, -50, 0, 0, 0.02, 0.03), 4)]);
+        var h = SignedIn(new SceneOptions { Camera = recording.Folder, CameraFov = 60 });
+        var controller = h.Find("BIVU Family").GetComponent<SharedBivuArController>()!;
+        var webcam = h.Find(WebcamAr.ServiceName).GetComponent<Bivu.Tracking.WebcamArTrackingService>()!;
+        Assert.Same(webcam, controller.Images);
+        Assert.True(controller.Tracking);
+        Assert.False(h.IsActive(WebcamAr.SceneryName), "the simulated table is hidden behind the camera picture");
+        Assert.False(h.IsActive("AR key help"), "the simulated marker's keys are off");
+        Assert.Same(webcam.Picture, h.Find("AR camera").GetComponent<Camera>()!.BackgroundTexture);
+
+        // The server keeps the companion at the marker's centre: it stands where the printed sheet is.
+        var marker = webcam.TrackedImages.Single();
+        Assert.Equal(new System.Numerics.Vector3(0.02f, -0.03f, 0.45f), marker.Position, new Near(0.004f));
+        Assert.Equal(marker.Position, controller.CharacterRoot!.Transform.Position, new Near(0.001f));
+    }
+
     private Headless SignedIn(SceneOptions extra)
     {
         var h = new Headless();
@@ -121,6 +193,9 @@ public sealed class FamilySceneTests : IClassFixture<FamilyServer>
             FamilyUser = FamilyServer.Member,
             FamilySignIn = new FamilySignInSecret(FamilyServer.Password),
             HandRecording = extra.HandRecording,
+            DataDirectory = extra.DataDirectory,
+            Camera = extra.Camera,
+            CameraFov = extra.CameraFov,
         };
         SceneCatalog.Load(h, FamilyScene.SceneName, options);
         Until(h, () => h.TextOf("Status")!.Contains("\nREADY / ", StringComparison.Ordinal));
@@ -140,4 +215,20 @@ public sealed class FamilySceneTests : IClassFixture<FamilyServer>
             Thread.Sleep(1);
         }
     }
+}
+
+/// <summary>A temporary folder removed with everything in it.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("bivu-scene-").FullName;
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+/// <summary>Vectors within a distance of each other count as equal.</summary>
+public sealed class Near(float tolerance) : IEqualityComparer<System.Numerics.Vector3>
+{
+    public bool Equals(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) <= tolerance;
+
+    public int GetHashCode(System.Numerics.Vector3 v) => 0;
 }

@@ -49,10 +49,19 @@ public sealed class MarkerCheckSceneTests
     [InlineData(MarkerCheckScene.SceneName + ".started")]
     public void AReleaseBuildShowsTheNoticeWithEveryButtonOffAndNeverStartsTheCamera(string scene)
     {
-        var (h, parts) = Open(scene, development: false);
+        // Even given a camera (recorded frames that any opened camera would deliver at once).
+        using var recording = new Bivu.Tracking.Tests.Recording(new Bivu.Tracking.Tests.SheetPose(0.5));
+        var (h, parts) = Open(scene, development: false, new SceneOptions { Camera = recording.Folder });
         h.Click(Start);
         h.Click("Google 약관\nTerms");
-        h.Step(5);
+        for (var i = 0; i < 10; i++)
+        {
+            Thread.Sleep(10);
+            h.Step();
+        }
+
+        var webcam = h.TryFind(WebcamAr.ServiceName)?.GetComponent<Bivu.Tracking.WebcamArTrackingService>();
+        Assert.True(webcam is null || webcam.CameraState == Bivu.Tracking.CameraState.Idle, "a release build opened the camera");
 
         Assert.True(h.IsActive("Notice panel"));
         Assert.All(NoticeButtons, b => Assert.False(Button(h, b).Interactable));
@@ -74,10 +83,10 @@ public sealed class MarkerCheckSceneTests
     }
 
     // The scene as the program registers and opens it.
-    private static (Headless, MarkerCheckParts) Open(string scene, bool development)
+    private static (Headless, MarkerCheckParts) Open(string scene, bool development, SceneOptions? options = null)
     {
         var h = new Headless(developmentBuild: development);
-        SceneCatalog.Load(h, scene);
+        SceneCatalog.Load(h, scene, options);
         var parts = new MarkerCheckParts(
             h.Find("Safety notice").GetComponent<DiagnosticPrivacyNotice>()!,
             h.Find("Marker check").GetComponent<DiagnosticMarkerController>()!,

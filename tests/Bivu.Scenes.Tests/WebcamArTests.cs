@@ -17,7 +17,7 @@ public sealed class WebcamArTests
         var h = new Headless();
         SceneCatalog.Load(h, CompanionPlayScene.SceneName + ".ar", new SceneOptions { Camera = recording.Folder, CameraFov = 60 });
         var ar = h.Find("Local AR").GetComponent<BivuCompanionArController>()!;
-        var webcam = h.Find("AR session").GetComponent<WebcamArTrackingService>()!;
+        var webcam = h.Find(WebcamAr.ServiceName).GetComponent<WebcamArTrackingService>()!;
         Assert.Same(webcam, ar.Service);
 
         StepUntil(h, () => ar.Tracking);
@@ -40,6 +40,7 @@ public sealed class WebcamArTests
         Assert.True(normal.Y > 0.6f && normal.Z < 0, $"the sheet's face looks up and back at the camera: {normal}");
         var root = h.Find("AR companion").Transform.Position;
         Assert.Equal(marker.Position + normal * 0.08f, root, new Near(0.004f));
+        Assert.Equal(marker.Position, h.Find("AR Bivu").Transform.Position, new Near(0.004f)); // its feet on the paper
     }
 
     [Fact]
@@ -87,6 +88,79 @@ public sealed class WebcamArTests
         Assert.Equal(ArSessionState.Ready, parts.Webcam.SessionState);
     }
 
+    [Fact]
+    public void WithoutACameraTheFamilySceneSaysSoOnItsStatusLineAndOffersTheSimulatedMarker()
+    {
+        var h = new Headless();
+        var error = new StringWriter();
+        SceneCatalog.Load(h, FamilyScene.SceneName, new SceneOptions { Camera = "/dev/video-none" }, error);
+        StepUntil(h, () => h.IsActive(WebcamAr.FallbackButtonName));
+        h.Step(3);
+        Assert.Equal(WebcamAr.NotFoundNote + "\n" + PrototypeStatusPanel.SignInRequired, h.TextOf("Status"));
+        Assert.Single(error.ToString().Split('\n'), l => l.Contains("no camera at /dev/video-none", StringComparison.Ordinal));
+
+        Assert.True(h.Click(WebcamAr.FallbackButtonName));
+        h.Step(2);
+        var controller = h.Find("BIVU Family").GetComponent<SharedBivuArController>()!;
+        Assert.IsType<SimulatedArTrackingService>(controller.Images);
+        Assert.True(((SimulatedArTrackingService)controller.Images!).Running);
+        Assert.True(h.IsActive(WebcamAr.SceneryName));
+        Assert.False(h.IsActive(WebcamAr.FallbackButtonName));
+        Assert.Equal(PrototypeStatusPanel.PrototypeHeader + PrototypeStatusPanel.SignInRequired, h.TextOf("Status"));
+    }
+
+    [Fact]
+    public void TheMarkerCheckOpensTheCameraOnlyAfterItsNoticeStandsTheShapeOnTheSheetAndClosesItWhenTheCheckStops()
+    {
+        using var recording = new Recording([.. Enumerable.Repeat<SheetPose?>(new SheetPose(0.45, -50, 0, 0, 0.02, 0.03), 4)]);
+        var h = new Headless(developmentBuild: true);
+        SceneCatalog.Load(h, MarkerCheckScene.SceneName, new SceneOptions { Camera = recording.Folder, CameraFov = 60 });
+        var webcam = h.Find(WebcamAr.ServiceName).GetComponent<WebcamArTrackingService>()!;
+        var check = h.Find("Marker check").GetComponent<DiagnosticMarkerController>()!;
+        for (var i = 0; i < 10; i++)
+        {
+            Thread.Sleep(10);
+            h.Step();
+        }
+
+        Assert.Equal(CameraState.Idle, webcam.CameraState);
+
+        Assert.True(h.Click("안내 확인 · 점검 시작\nSTART CHECK"));
+        StepUntil(h, () => check.Tracking);
+        Assert.Equal(DiagnosticMarkerController.Prefix + DiagnosticMarkerController.TrackedStatus, h.TextOf("Check status"));
+        Assert.False(h.IsActive("Camera picture"), "the simulated table is hidden behind the camera picture");
+        Assert.Same(webcam.Picture, h.Find("AR camera").GetComponent<Camera>()!.BackgroundTexture);
+        var marker = webcam.TrackedImages.Single();
+        var normal = Vector3.Transform(Vector3.UnitZ, marker.Rotation);
+        Assert.Equal(marker.Position + normal * 0.08f, h.Find("Diagnostic shape").Transform.Position, new Near(0.004f));
+
+        // A pause stops the check: the notice is back and the camera is closed.
+        h.Engine.SetPaused(true);
+        h.Step();
+        Assert.True(h.IsActive("Notice panel"));
+        Assert.Equal(CameraState.Idle, webcam.CameraState);
+        Assert.Null(h.Find("AR camera").GetComponent<Camera>()!.BackgroundTexture);
+    }
+
+    [Fact]
+    public void WithoutACameraTheMarkerCheckSaysSoOnItsStatusLineAndOffersTheSimulatedMarker()
+    {
+        var h = new Headless(developmentBuild: true);
+        SceneCatalog.Load(h, MarkerCheckScene.SceneName, new SceneOptions { Camera = "/dev/video-none" });
+        Assert.True(h.Click("안내 확인 · 점검 시작\nSTART CHECK"));
+        StepUntil(h, () => h.IsActive(WebcamAr.FallbackButtonName));
+        h.Step();
+        Assert.Equal(DiagnosticMarkerController.Prefix + WebcamAr.NotFoundNote, h.TextOf("Check status"));
+        Assert.Equal(WebcamAr.CheckFallbackCaption, h.Find(WebcamAr.FallbackButtonName).GetComponentInChildren<Bivu.Engine.UI.Text>()!.Content);
+
+        Assert.True(h.Click(WebcamAr.FallbackButtonName));
+        h.Step(3);
+        Assert.True(h.Find("Marker check").GetComponent<DiagnosticMarkerController>()!.Tracking);
+        Assert.True(h.IsActive("Camera picture"));
+        Assert.False(h.IsActive(WebcamAr.FallbackButtonName));
+        Assert.Equal(DiagnosticMarkerController.Prefix + DiagnosticMarkerController.TrackedStatus, h.TextOf("Check status"));
+    }
+
     // The camera thread works in real time while the engine's clock is fake: give it real moments between frames.
     private static void StepUntil(Headless h, Func<bool> done)
     {
@@ -99,10 +173,4 @@ public sealed class WebcamArTests
         Assert.True(done(), "the scene did not get there in time");
     }
 
-    private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-        public int GetHashCode(Vector3 v) => 0;
-    }
 }

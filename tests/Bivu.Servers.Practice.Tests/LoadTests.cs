@@ -23,7 +23,7 @@ public sealed class LoadTests(ITestOutputHelper output)
         // Human pace compressed about tenfold: moves after 20–80 ms of thought, polls every 100 ms instead of 700.
         var report = await new PracticeLoad(server.Origin, http, i => $"load-{i}", PracticeServers.Password).RunAsync(rooms, TimeSpan.FromSeconds(120));
         output.WriteLine(report.ToString());
-        Assert.Equal(0, report.Errors);
+        Assert.True(report.Errors == 0, report.ToString());
         Assert.Equal(rooms, report.Completed);
     }
 }

@@ -10,7 +10,8 @@ public static class ServerFolders
         else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    /// <summary>The default data folder of a server: ~/.local/share/bivu/NAME (or the platform's equivalent).</summary>
+    /// <summary>The default data folder of a server: ~/.local/share/bivu/NAME (or the platform's equivalent); only named, not made, so a
+    /// server given another folder runs under a user whose home it cannot write.</summary>
     public static string Default(string name)
-        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "bivu", name);
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "bivu", name);
 }

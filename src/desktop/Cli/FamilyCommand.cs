@@ -38,14 +38,16 @@ internal static class FamilyCommand
             CustomParser = r => PlayCommand.NonBlank(r, "--data-dir needs a folder path"),
         };
         var command = new Command("family", "Starts a family home server on this machine and opens the family scene with its address filled in (one-command demo)") { dataDir };
-        command.SetAction(r => Run(r.GetValue(dataDir), output, error));
+        var camera = new TrackingOptions();
+        camera.AddTo(command);
+        command.SetAction(r => Run(r.GetValue(dataDir), camera.Read(r), output, error));
         return command;
     }
 
     /// <summary>A fresh password of 16 characters from an unambiguous alphabet.</summary>
     public static string NewPassword() => new(RandomNumberGenerator.GetItems<char>(PasswordAlphabet, 16));
 
-    private static int Run(string? dataDir, TextWriter output, TextWriter error)
+    private static int Run(string? dataDir, (string? Device, double Fov, string? Calibration) camera, TextWriter output, TextWriter error)
     {
         // Checked first, so a machine without a screen does not get a server it cannot use.
         if (!DisplayCheck.HasDisplay())
@@ -90,7 +92,11 @@ internal static class FamilyCommand
             }
 
             return WindowRun.Run(
-                new DesktopOptions { Scene = FamilyScene.SceneName, DataDirectory = data, FamilyOrigin = server.Origin, FamilyUser = member },
+                new DesktopOptions
+                {
+                    Scene = FamilyScene.SceneName, DataDirectory = data, FamilyOrigin = server.Origin, FamilyUser = member,
+                    Camera = camera.Device, CameraFov = camera.Fov, CameraCalibration = camera.Calibration,
+                },
                 output,
                 error);
         }

@@ -25,19 +25,27 @@ internal static class LanCommands
                 return 0;
             },
         };
-        var loopback = new Option<bool>("--loopback") { Description = "Open the room on 127.0.0.1 only (join from a second terminal)" };
-        var command = new Command("lan-host", "Opens a LAN room, prints its invitation and plays a friend who joins") { port, loopback };
-        command.SetAction(r => FriendLanTryOut.Host(r.GetValue(port), r.GetValue(loopback), output));
+        var loopback = new Option<bool>("--loopback") { Description = "Open the room on 127.0.0.1 only (join from a second terminal or a window started with --lan-loopback)" };
+        var choose = Choose();
+        var command = new Command("lan-host", "Opens a LAN room, prints its invitation and plays a friend who joins") { port, loopback, choose };
+        command.SetAction(r => FriendLanTryOut.Host(r.GetValue(port), r.GetValue(loopback), output, r.GetValue(choose) ? Console.In : null));
         return command;
     }
 
     public static Command Join(TextWriter output)
     {
         var invitation = new Argument<string>("invitation") { Description = "The room's invitation text, \"BIVU1|…\"" };
-        var command = new Command("lan-join", "Joins a LAN room by its invitation and plays the match") { invitation };
-        command.SetAction(r => FriendLanTryOut.Join(r.GetValue(invitation)!, output));
+        var choose = Choose();
+        var command = new Command("lan-join", "Joins a LAN room by its invitation and plays the match") { invitation, choose };
+        command.SetAction(r => FriendLanTryOut.Join(r.GetValue(invitation)!, output, r.GetValue(choose) ? Console.In : null));
         return command;
     }
+
+    // Without it the try-out plays scripted moves.
+    private static Option<bool> Choose() => new("--choose")
+    {
+        Description = "Type each move on standard input (1 spark, 2 guard, 3 focus) instead of the scripted moves",
+    };
 
     public static Command SelfTest(TextWriter output)
     {

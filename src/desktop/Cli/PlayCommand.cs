@@ -58,6 +58,11 @@ public static class PlayCommand
             Description = "Opens every finished feature of the release catalog (development)",
         };
 
+        public Option<bool> LanLoopback { get; } = new("--lan-loopback")
+        {
+            Description = "Friend rooms on 127.0.0.1 only, so two windows on this machine can play each other",
+        };
+
         public Option<string?> Screenshot { get; } = new("--screenshot")
         {
             Description = "Renders some frames, saves a PNG and exits (on a private Xvfb screen when there is no display)",
@@ -92,6 +97,7 @@ public static class PlayCommand
             command.Options.Add(Size);
             command.Options.Add(DataDirectory);
             command.Options.Add(AllFeatures);
+            command.Options.Add(LanLoopback);
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
             Family.AddTo(command);
@@ -111,6 +117,7 @@ public static class PlayCommand
             ArgumentNullException.ThrowIfNull(result);
             (int width, int height) = result.GetValue(Size) ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
             string? dataDir = result.GetValue(DataDirectory);
+            var camera = Camera.Read(result);
             return new DesktopOptions
             {
                 Scene = result.GetValue(Scene) ?? SceneCatalog.DefaultScene,
@@ -118,15 +125,16 @@ public static class PlayCommand
                 Height = height,
                 DataDirectory = dataDir is null ? null : Path.GetFullPath(dataDir),
                 AllFeatures = result.GetValue(AllFeatures),
+                LanLoopback = result.GetValue(LanLoopback),
                 ScreenshotPath = result.GetValue(Screenshot),
                 Frames = result.GetValue(Frames) ?? 30,
                 FamilyOrigin = result.GetValue(Family.Origin),
                 TrustAuthorityPath = result.GetValue(Family.TrustAuthority),
                 SignInUser = result.GetValue(Family.SignIn),
                 HandsPath = result.GetValue(Family.Hands),
-                Camera = result.GetResult(Camera.Device) is null ? null : result.GetValue(Camera.Device) ?? "",
-                CameraFov = result.GetValue(Camera.Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
-                CameraCalibration = result.GetValue(Camera.Calibration) is { } file ? Path.GetFullPath(file) : null,
+                Camera = camera.Device,
+                CameraFov = camera.Fov,
+                CameraCalibration = camera.Calibration,
             };
         }
     }

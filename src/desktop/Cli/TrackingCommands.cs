@@ -10,7 +10,7 @@ public sealed class TrackingOptions
 {
     public Option<string?> Device { get; } = new("--camera")
     {
-        Description = "Local AR on a webcam: a device (/dev/video0, or its number; the first camera when left out) or a folder of PNG frames",
+        Description = "AR (local AR, the family scene, the marker check) on a webcam: a device (/dev/video0, or its number; the first camera when left out) or a folder of PNG frames",
         HelpName = "DEVICE",
         Arity = ArgumentArity.ZeroOrOne,
     };
@@ -34,6 +34,16 @@ public sealed class TrackingOptions
         command.Options.Add(Device);
         command.Options.Add(Fov);
         command.Options.Add(Calibration);
+    }
+
+    /// <summary>The camera a parse chose: null without --camera, "" for the first camera; the field of view; the calibration file's full path.</summary>
+    public (string? Device, double Fov, string? Calibration) Read(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return (
+            result.GetResult(Device) is null ? null : result.GetValue(Device) ?? "",
+            result.GetValue(Fov) ?? CameraIntrinsics.DefaultHorizontalFovDegrees,
+            result.GetValue(Calibration) is { } file ? Path.GetFullPath(file) : null);
     }
 }
 

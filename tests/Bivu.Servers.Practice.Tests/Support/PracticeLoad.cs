@@ -5,12 +5,13 @@ namespace Bivu.Servers.Practice.Tests.Support;
 
 /// <summary>What a load run did: finished matches, failed ones, and the spread of request times.</summary>
 public sealed record LoadReport(int Rooms, int Completed, int Errors, long Requests, double P50Milliseconds, double P99Milliseconds,
-    double MaxMilliseconds, TimeSpan Elapsed, long PeakWorkingSetBytes)
+    double MaxMilliseconds, TimeSpan Elapsed, long PeakWorkingSetBytes, string FailureReasons = "")
 {
     public override string ToString()
         => $"{Completed}/{Rooms} matches completed, {Errors} errors, {Requests} requests in {Elapsed.TotalSeconds:F1} s "
             + $"({Requests / Math.Max(0.001, Elapsed.TotalSeconds):F0}/s); latency p50 {P50Milliseconds:F1} ms, p99 {P99Milliseconds:F1} ms, "
-            + $"max {MaxMilliseconds:F1} ms; peak working set {PeakWorkingSetBytes / (1024 * 1024)} MiB";
+            + $"max {MaxMilliseconds:F1} ms; peak working set {PeakWorkingSetBytes / (1024 * 1024)} MiB"
+            + (FailureReasons.Length > 0 ? "; failures: " + FailureReasons : "");
 }
 
 /// <summary>
@@ -23,6 +24,9 @@ public sealed class PracticeLoad(string origin, HttpClient http, Func<int, strin
     private readonly long[] buckets = new long[100_001];
     private long requests;
     private long maxTicks;
+
+    // Why matches failed, counted by reason, so a failed run says what went wrong.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> failures = new();
 
     public TimeSpan ThinkMin { get; init; } = TimeSpan.FromMilliseconds(20);
     public TimeSpan ThinkMax { get; init; } = TimeSpan.FromMilliseconds(80);
@@ -37,7 +41,8 @@ public sealed class PracticeLoad(string origin, HttpClient http, Func<int, strin
         var results = await Task.WhenAll(Enumerable.Range(0, rooms).Select(i => Task.Run(() => MatchAsync(i, deadline.Token))));
         clock.Stop();
         return new LoadReport(rooms, results.Count(r => r), results.Count(r => !r), Interlocked.Read(ref requests),
-            Percentile(0.50), Percentile(0.99), Interlocked.Read(ref maxTicks) * 1000.0 / Stopwatch.Frequency, clock.Elapsed, Math.Max(peak, Environment.WorkingSet));
+            Percentile(0.50), Percentile(0.99), Interlocked.Read(ref maxTicks) * 1000.0 / Stopwatch.Frequency, clock.Elapsed, Math.Max(peak, Environment.WorkingSet),
+            string.Join(", ", failures.OrderByDescending(f => f.Value).Select(f => $"{f.Value}× {f.Key}")));
     }
 
     private async Task<bool> MatchAsync(int index, CancellationToken ct)
@@ -46,7 +51,11 @@ public sealed class PracticeLoad(string origin, HttpClient http, Func<int, strin
         using var joiner = new PracticeClient(origin, http);
         try
         {
-            if (!await Timed(() => creator.SignInAsync(user(2 * index), password)) || !await Timed(() => joiner.SignInAsync(user(2 * index + 1), password))) return false;
+            if (!await Timed(() => creator.SignInAsync(user(2 * index), password)) || !await Timed(() => joiner.SignInAsync(user(2 * index + 1), password)))
+            {
+                return Fail("sign-in refused");
+            }
+
             var code = PracticeClient.RandomHex();
             var hosting = Ok(await Timed(() => creator.CreateRoomAsync(code)));
             var room = hosting.GetProperty("roomId").GetString()!;
@@ -54,15 +63,21 @@ public sealed class PracticeLoad(string origin, HttpClient http, Func<int, strin
             Ok(await Timed(() => creator.AcceptAsync(room, pending.GetProperty("revision").GetInt64())));
             var players = new[] { creator, joiner };
             var done = await Task.WhenAll(players.Select((p, slot) => PlayAsync(p, room, slot, ct)));
-            return done.All(d => d);
+            return done.All(d => d == "COMPLETED") || Fail("match ended " + string.Join("/", done));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or JsonException or KeyNotFoundException)
         {
-            return false;
+            return Fail(e.GetType().Name + ": " + (e.Message.Length > 80 ? e.Message[..80] : e.Message));
         }
     }
 
-    private async Task<bool> PlayAsync(PracticeClient player, string room, int slot, CancellationToken ct)
+    private bool Fail(string reason)
+    {
+        failures.AddOrUpdate(reason, 1, (_, n) => n + 1);
+        return false;
+    }
+
+    private async Task<string?> PlayAsync(PracticeClient player, string room, int slot, CancellationToken ct)
     {
         var state = Ok(await Timed(() => player.ReadRoomAsync(room)));
         while (state.GetProperty("status").GetString() == "PLAYING")
@@ -85,7 +100,7 @@ public sealed class PracticeLoad(string origin, HttpClient http, Func<int, strin
                 state = Ok(await Timed(() => player.ReadRoomAsync(room)));
             }
         }
-        return state.GetProperty("status").GetString() == "COMPLETED";
+        return state.GetProperty("status").GetString();
     }
 
     private static JsonElement Ok(Reply reply)
