@@ -25,7 +25,7 @@ public static class HomeServerHost
         var data = Path.GetFullPath(options.DataDirectory);
         ServerFolders.CreatePrivate(data);
 
-        var authority = LocalAuthority.Ensure(data, options.AuthorityKeyFolder(), options.Time.GetUtcNow(), options.AllCertificateNames(), AuthorityName);
+        var authority = LocalAuthority.Ensure(options, data, AuthorityName);
         IHomeStore? store = null;
         WebApplication? app = null;
         try

@@ -54,6 +54,34 @@ public sealed class CertificateTests
     }
 
     [Fact]
+    public async Task WhereNoFolderCanBeMadeBesideTheDataFolderTheKeyStaysInsideItAndSaysSo()
+    {
+        // As for a system service whose data folder's parent it may not write: here a file takes the name.
+        using var dir = new TempDir();
+        File.WriteAllText(dir.KeyFolder, "");
+        string thumbprint;
+        await using (var server = await TestServers.StartAsync(TestServers.Options(dir.Path)))
+        {
+            var inside = Path.Combine(dir.Path, "authority-key", "authority.key");
+            Assert.Equal(inside, server.AuthorityKeyPath);
+            Assert.True(File.Exists(inside));
+            Assert.Contains("--authority-key", server.AuthorityNotice);
+            thumbprint = server.AuthorityCertificate.Thumbprint;
+            using var client = new HomeClient(server);
+            Assert.True(await client.LoginAsync());
+        }
+
+        // Once the folder beside it can be made, the key moves there at the next issue: the authority stays the same.
+        File.Delete(dir.KeyFolder);
+        File.Delete(Path.Combine(dir.Path, "certs", "server.crt"));
+        await using var later = await TestServers.StartAsync(TestServers.Options(dir.Path), addMember: false);
+        Assert.Equal(thumbprint, later.AuthorityCertificate.Thumbprint);
+        Assert.Null(later.AuthorityNotice);
+        Assert.True(File.Exists(Path.Combine(dir.KeyFolder, "authority.key")));
+        Assert.False(File.Exists(Path.Combine(dir.Path, "authority-key", "authority.key")));
+    }
+
+    [Fact]
     public async Task NamesTheAuthorityDoesNotCoverGetANewAuthorityAndTheOldOneIsSetAside()
     {
         using var dir = new TempDir();

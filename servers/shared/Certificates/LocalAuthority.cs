@@ -19,6 +19,7 @@ public sealed class LocalAuthority : IDisposable
     private const string ServerCertificateFile = "server.crt";
     private const string ServerKeyFile = "server.key";
     private const string LockFile = ".lock";
+    private const string InsideKeyFolder = "authority-key";
     private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
     private LocalAuthority(X509Certificate2 authority, X509Certificate2 server, string authorityPath, string keyPath, string? notice)
@@ -46,6 +47,36 @@ public sealed class LocalAuthority : IDisposable
     public string? Notice { get; }
 
     /// <summary>
+    /// The certificates for a server with these settings: the key folder is the configured one, else the one beside the data
+    /// folder; where that cannot be made (a data folder whose parent the server may not write, as for a system service) the
+    /// key goes to "authority-key" inside the data folder, and the notice says so.
+    /// </summary>
+    public static LocalAuthority Ensure(Hosting.ServerOptions options, string dataDirectory, string authorityName)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var keys = options.AuthorityKeyFolder();
+        string? moved = null;
+        if (options.AuthorityKeyDirectory is null)
+        {
+            try
+            {
+                Hosting.ServerFolders.CreatePrivate(keys);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                var inside = Path.Combine(dataDirectory, InsideKeyFolder);
+                moved = $"The folder for the authority's key beside the data folder ({keys}) cannot be made here, so the key is kept in {inside} "
+                    + "inside the data folder; --authority-key DIR keeps it apart.";
+                keys = inside;
+            }
+        }
+        var authority = Ensure(dataDirectory, keys, options.Time.GetUtcNow(), options.AllCertificateNames(), authorityName);
+        if (moved is null) return authority;
+        var both = authority.Notice is null ? moved : moved + " " + authority.Notice;
+        return new LocalAuthority(authority.Authority, authority.Server, authority.AuthorityPath, authority.KeyPath, both);
+    }
+
+    /// <summary>
     /// Loads the certificates, issuing a server certificate when it is missing, near expiry or lacks a name, and making a
     /// new authority when there is none fit to issue it.
     /// </summary>
@@ -62,24 +93,26 @@ public sealed class LocalAuthority : IDisposable
         using var guard = OpenLock(Path.Combine(folder, LockFile));
         var caCrt = Path.Combine(folder, AuthorityCertificateFile);
         var caKey = Path.Combine(keyDirectory, AuthorityKeyFile);
-        // Earlier versions kept the key beside the certificate, inside the data folder.
-        var oldKey = Path.Combine(folder, AuthorityKeyFile);
+        // Where else a key may be: beside the certificate (earlier versions), or inside the data folder (where the folder
+        // beside it could not be made).
+        var otherKeys = new[] { Path.Combine(folder, AuthorityKeyFile), Path.Combine(dataDirectory, InsideKeyFolder, AuthorityKeyFile) }
+            .Where(k => !string.Equals(Path.GetFullPath(k), Path.GetFullPath(caKey), StringComparison.Ordinal)).ToArray();
         var srvCrt = Path.Combine(folder, ServerCertificateFile);
         var srvKey = Path.Combine(folder, ServerKeyFile);
 
         using var existing = File.Exists(caCrt) ? X509Certificate2.CreateFromPem(File.ReadAllText(caCrt)) : null;
         var fit = existing is not null && wanted.PermittedBy(existing) && existing.NotAfter.ToUniversalTime() > now.UtcDateTime + RenewBefore;
-        if (fit && !File.Exists(caKey) && File.Exists(oldKey))
+        if (fit && !File.Exists(caKey) && otherKeys.FirstOrDefault(File.Exists) is { } elsewhere)
         {
             Hosting.ServerFolders.CreatePrivate(keyDirectory);
-            File.Move(oldKey, caKey);
+            File.Move(elsewhere, caKey);
         }
 
         var server = fit ? LoadServer(srvCrt, srvKey, existing!, wanted, now) : null;
         string? notice = null;
         if (server is null)
         {
-            using var authority = (fit ? LoadAuthority(caCrt, caKey) : null) ?? Replace(existing, caCrt, caKey, oldKey, keyDirectory, folder, now, authorityName, wanted, out notice);
+            using var authority = (fit ? LoadAuthority(caCrt, caKey) : null) ?? Replace(existing, caCrt, caKey, otherKeys, keyDirectory, folder, now, authorityName, wanted, out notice);
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
             using var issued = CreateServer(authority, key, now, wanted);
             WritePem(srvKey, key.ExportPkcs8PrivateKeyPem(), secret: true);
@@ -115,7 +148,7 @@ public sealed class LocalAuthority : IDisposable
     }
 
     /// <summary>A new authority in place of the old one (if any): the old certificate is set aside, its keys destroyed.</summary>
-    private static X509Certificate2 Replace(X509Certificate2? old, string caCrt, string caKey, string oldKey, string keyDirectory, string folder,
+    private static X509Certificate2 Replace(X509Certificate2? old, string caCrt, string caKey, string[] otherKeys, string keyDirectory, string folder,
         DateTimeOffset now, string authorityName, SubjectNames wanted, out string? notice)
     {
         notice = null;
@@ -127,7 +160,7 @@ public sealed class LocalAuthority : IDisposable
                 + $"(\"{old.GetNameInfo(X509NameType.SimpleName, false)}\", kept as {aside}) must trust the new {caCrt} to reach the server, "
                 + "and may remove the old one: its key is destroyed.";
         }
-        Destroy(oldKey);
+        foreach (var key in otherKeys) Destroy(key);
         Destroy(caKey);
         Hosting.ServerFolders.CreatePrivate(keyDirectory);
         var authority = CreateAuthority(now, authorityName, wanted);

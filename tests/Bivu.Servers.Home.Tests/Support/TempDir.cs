@@ -18,7 +18,11 @@ public sealed class TempDir : IDisposable
     {
         foreach (var folder in new[] { Path, KeyFolder })
         {
-            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+            try
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+                else File.Delete(folder);
+            }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
