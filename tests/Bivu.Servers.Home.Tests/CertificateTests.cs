@@ -71,7 +71,7 @@ public sealed class CertificateTests
             Assert.True(await client.LoginAsync());
         }
 
-        // Once the folder beside it can be made, the key moves there at the next issue: the authority stays the same.
+        // Once the folder beside it can be made, the key moves there at the next start: the authority stays the same.
         File.Delete(dir.KeyFolder);
         File.Delete(Path.Combine(dir.Path, "certs", "server.crt"));
         await using var later = await TestServers.StartAsync(TestServers.Options(dir.Path), addMember: false);
