@@ -200,9 +200,10 @@ public sealed class CertificateTests
         var origins = new[] { server.Origin, server.Origin.Replace("127.0.0.1", "localhost") };
 
         foreach (var origin in origins) Assert.False(await Reachable(origin));
+        // Other test runs change the same user store at the same time; the platform may take a moment to read it again.
         using (AuthorityTrust.ForCurrentUser(server.AuthorityCertificate))
-            foreach (var origin in origins) Assert.True(await Reachable(origin));
-        Assert.False(await Reachable(server.Origin));
+            foreach (var origin in origins) Assert.True(await Scenarios.EventuallyAsync(() => Reachable(origin)));
+        Assert.True(await Scenarios.EventuallyAsync(async () => !await Reachable(server.Origin)));
     }
 
     private static async Task<bool> Reachable(string origin)
