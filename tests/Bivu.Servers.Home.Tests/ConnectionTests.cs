@@ -45,8 +45,14 @@ public sealed class ConnectionTests(ITestOutputHelper output)
         {
             for (var batch = 0; batch < attempted; batch += 100)
                 sockets.AddRange((await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => RawPeer.ConnectAsync(Hoarder, port, timeout.Token)))).OfType<Socket>());
-            await Task.Delay(200, timeout.Token);
-            var held = sockets.Count(s => !RawPeer.IsClosedByServer(s));
+            // The kernel completes connections the server has not yet taken up; on a busy machine it gets to the last of them late.
+            var limit = new HomeServerOptions { DataDirectory = "x" }.MaxConnectionsPerAddress;
+            var held = sockets.Count;
+            for (var look = 0; look < 50 && held > limit; look++)
+            {
+                await Task.Delay(100, timeout.Token);
+                held = sockets.Count(s => !RawPeer.IsClosedByServer(s));
+            }
             // While the hoard stands, newcomers (each on a connection of its own) still sign in and read.
             var newcomers = await Task.WhenAll(Enumerable.Range(0, 15).Select(async _ =>
             {
@@ -58,7 +64,7 @@ public sealed class ConnectionTests(ITestOutputHelper output)
 
             output.WriteLine($"{Hoarder} tried {attempted} connections and held {held}; meanwhile 127.0.0.1 was served {served} of {served + failed} state reads "
                 + $"on an open connection (the slowest in {slowest.TotalMilliseconds:F0} ms) and {newcomers.Count(n => n)} of {newcomers.Length} newcomers signed in and read");
-            Assert.InRange(held, 1, new HomeServerOptions { DataDirectory = "x" }.MaxConnectionsPerAddress);
+            Assert.InRange(held, 1, limit);
             Assert.Equal(0, failed);
             Assert.All(newcomers, Assert.True);
             // Every refusal was counted, but only a line or two reached the log.

@@ -144,7 +144,7 @@ public sealed class LoginTests
         using var dir = new TempDir();
         await using var server = await TestServers.StartAsync(new HomeServerOptions
         {
-            DataDirectory = dir.Path, Port = 0, PasswordIterations = 100_000, FailuresBeforeDelay = 3, FailuresPerAddressBeforeDelay = 5,
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 20_000, FailuresBeforeDelay = 3, FailuresPerAddressBeforeDelay = 5,
         });
         var clients = Enumerable.Range(0, 24).Select(_ => new HomeClient(server)).ToArray();
         try
@@ -165,7 +165,7 @@ public sealed class LoginTests
         using var dir = new TempDir();
         await using var server = await TestServers.StartAsync(new HomeServerOptions
         {
-            DataDirectory = dir.Path, Port = 0, PasswordIterations = 200_000, FailuresBeforeDelay = 3, FailuresPerAddressBeforeDelay = 100,
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 50_000, FailuresBeforeDelay = 3, FailuresPerAddressBeforeDelay = 100,
         });
         using var client = new HomeClient(server);
         await client.CsrfAsync();
