@@ -99,6 +99,9 @@ public sealed class ConnectionTests(ITestOutputHelper output)
         Assert.Equal(200, await RawPeer.GetAsync(anonymous, "/api/csrf", null, timeout.Token));
         await using var signedIn = await RawPeer.TlsAsync((await RawPeer.ConnectAsync(Hoarder, port, timeout.Token))!, SslApplicationProtocol.Http11, timeout.Token);
         Assert.Equal(200, await RawPeer.GetAsync(signedIn, "/api/ar/state", member.Cookie, timeout.Token));
+        // Someone who fetched a token and then types a password for a while.
+        using var typist = new HomeClient(server);
+        Assert.Equal(200, (await typist.CsrfAsync()).Status);
 
         // Strangers: silent TCP, an HTTP/2 connection that only said hello, and one that fetched a token and went quiet.
         Assert.True(await RawPeer.WaitForCloseAsync(http2, TimeSpan.FromSeconds(15)));
@@ -106,6 +109,8 @@ public sealed class ConnectionTests(ITestOutputHelper output)
         Assert.True(RawPeer.IsClosedByServer(silent!));
         // The signed-in connection outlives them and still serves.
         Assert.Equal(200, await RawPeer.GetAsync(signedIn, "/api/ar/state", member.Cookie, timeout.Token));
+        // The typist's connection went with them; the client notices and signs in on a new one.
+        Assert.Equal(200, (await typist.PostLoginAsync(TestServers.User, TestServers.Password)).Status);
     }
 
     [Fact]
