@@ -7,6 +7,7 @@ public static class FuzzTargets
     {
         ["progress"] = ProgressTarget.Run,
         ["settings"] = SettingsTarget.Run,
+        ["sound-settings"] = SoundSettingsTarget.Run,
         ["login-reply"] = LoginReplyTarget.Run,
         ["csrf-reply"] = CsrfReplyTarget.Run,
         ["lan-frame"] = LanTargets.Frame,
