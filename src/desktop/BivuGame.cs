@@ -1,4 +1,5 @@
 using Bivu.Desktop.Audio;
+using Bivu.Desktop.Cli;
 using Bivu.Desktop.Hosting;
 using Bivu.Desktop.Platform;
 using Bivu.Desktop.Rendering;
@@ -21,8 +22,20 @@ internal sealed class BivuGame : Game
     private const string SettingsFile = "settings.json";
     private const double CaretBlinkSeconds = 0.53;
 
-    /// <summary>Set to 1, a screenshot run also prints the bytes its steady frames allocated.</summary>
+    /// <summary>Set to 1, a screenshot run also prints the bytes its steady frames allocated and their time.</summary>
     internal const string FrameStatsVariable = "BIVU_FRAME_STATS";
+
+    /// <summary>Set to 1, a screenshot run steps the clock by 1/60 s a frame, so frame N shows the same moment every run.</summary>
+    internal const string SteadyClockVariable = "BIVU_STEADY_CLOCK";
+
+    /// <summary>Set to 1, every camera texture is drawn in full every frame, to check that what is kept between frames matches.</summary>
+    internal const string RedrawAllVariable = "BIVU_REDRAW_ALL";
+
+    /// <summary>
+    /// Set to a frame count, the window draws that many frames as fast as it can (no frame cap, no vertical sync,
+    /// the clock stepped by 1/60 s a frame), prints the timing of the second half and closes: the window benchmark.
+    /// </summary>
+    internal const string BenchFramesVariable = "BIVU_BENCH_FRAMES";
 
     private readonly DesktopOptions options;
     private readonly TextWriter output;
@@ -42,19 +55,28 @@ internal sealed class BivuGame : Game
     private int? exitRequested;
     private readonly WindowPictures windowPictures = new();
     private long steadyAllocated;
+    private readonly int benchFrames;
+    private readonly int measuredFrames;
+    private FramePacer? pacer;
+    private FakeClock? steadyClock;
+    private long steadyStarted;
+    private TimeSpan steadyCpuStarted;
+    private long steadyAllocatedAllThreads;
 
     public BivuGame(DesktopOptions options, TextWriter output, TextWriter error)
     {
         this.options = options;
         this.output = output;
         this.error = error;
+        benchFrames = options.Unattended ? 0 : BenchFrames();
+        measuredFrames = options.TakesScreenshot ? options.Frames : benchFrames;
         // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
         float scale = options.Unattended ? 1f : DisplayScale.For(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
             PreferredBackBufferHeight = (int)MathF.Round(options.Height * scale),
-            SynchronizeWithVerticalRetrace = !options.Unattended,
+            SynchronizeWithVerticalRetrace = !options.Unattended && benchFrames == 0,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -93,10 +115,23 @@ internal sealed class BivuGame : Game
         }
 
         metrics = new DesktopFontMetrics(fonts, error);
-        renderer = new SceneRenderer(GraphicsDevice, metrics, error);
+        renderer = new SceneRenderer(GraphicsDevice, metrics, error, redrawAll: Environment.GetEnvironmentVariable(RedrawAllVariable) == "1");
+
+        if (benchFrames > 0 || (options.TakesScreenshot && Environment.GetEnvironmentVariable(SteadyClockVariable) == "1"))
+        {
+            steadyClock = new FakeClock();
+        }
+        else if (!options.TakesScreenshot)
+        {
+            // The display's rate caps the frame loop. Where the driver already waits for the display on present,
+            // the cap sits a little above it, only to catch a driver that says so and does not.
+            int refresh = SdlDisplayTiming.RefreshHz(Window.Handle);
+            pacer = new FramePacer(SdlDisplayTiming.SwapWaitsForDisplay() ? refresh * 1.05 : refresh);
+        }
 
         engine = new Engine.Engine(new EngineOptions
         {
+            Clock = steadyClock,
             ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth,
             ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight,
             Settings = OpenSettings(),
@@ -137,6 +172,8 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        pacer?.Wait();
+        steadyClock?.Advance(1.0 / 60.0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
         // A minimised window is the desktop's form of an app sent to the background.
@@ -151,14 +188,41 @@ internal sealed class BivuGame : Game
         base.Update(gameTime);
     }
 
+    private static int BenchFrames() =>
+        int.TryParse(Environment.GetEnvironmentVariable(BenchFramesVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? Math.Clamp(n, 0, PlayCommand.MaxFrames)
+            : 0;
+
     // Screenshot runs can report what the second half of their frames allocated in this program's own code
     // (engine step and drawing), so a test can hold the hot path to zero.
     private void CountSteadyAllocation(long before)
     {
-        if (options.TakesScreenshot && framesDrawn >= options.Frames / 2)
+        if (measuredFrames > 0 && framesDrawn >= measuredFrames / 2)
         {
             steadyAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+    }
+
+    // The steady half of a screenshot run is also timed as a whole: wall time, the process's processor time (the
+    // software renderer's threads included) and what every thread allocated.
+    private void MarkSteadyStart()
+    {
+        if (measuredFrames > 0 && framesDrawn == measuredFrames / 2)
+        {
+            steadyStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            steadyCpuStarted = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            steadyAllocatedAllThreads = GC.GetTotalAllocatedBytes(precise: true);
+        }
+    }
+
+    private string SteadyTiming()
+    {
+        int frames = Math.Max(1, measuredFrames - measuredFrames / 2);
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(steadyStarted).TotalMilliseconds;
+        double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - steadyCpuStarted).TotalMilliseconds;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - steadyAllocatedAllThreads;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"bivu: steady frame timing: {frames} frames, {wall / frames:F3} ms wall, {cpu / frames:F3} ms cpu, {allocated / (double)frames:F1} bytes allocated per frame");
     }
 
     // Moves the input method's composition window next to the focused field whenever that field or its place changes.
@@ -188,17 +252,24 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        MarkSteadyStart();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
         renderer.Render(engine, caretOn, SdlEventWatch.Composition);
         windowPictures.Serve(engine, GraphicsDevice);
         CountSteadyAllocation(allocatedBefore);
         framesDrawn++;
-        if (options.TakesScreenshot && framesDrawn >= options.Frames)
+        if (benchFrames > 0 && framesDrawn >= benchFrames)
+        {
+            output.WriteLine(SteadyTiming());
+            Exit();
+        }
+        else if (options.TakesScreenshot && framesDrawn >= options.Frames)
         {
             if (Environment.GetEnvironmentVariable(FrameStatsVariable) == "1")
             {
                 output.WriteLine("bivu: steady frames allocated " + steadyAllocated.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+                output.WriteLine(SteadyTiming());
             }
 
             SaveScreenshot(options.ScreenshotPath!);

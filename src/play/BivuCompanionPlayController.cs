@@ -230,7 +230,8 @@ public sealed partial class BivuCompanionPlayController : Component
             PlaceBodies(VolleyballRunning());
         }
 
-        var stageShown = !arShowing && friendStage && page != ChallengePage;
+        // The worlds panel covers the stage, so it is not drawn underneath.
+        var stageShown = !arShowing && friendStage && page is not (ChallengePage or WorldsPage);
         if (stageImage is not null && stageImage.Enabled != stageShown)
         {
             stageImage.Enabled = stageShown;

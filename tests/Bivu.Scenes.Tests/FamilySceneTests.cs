@@ -101,6 +101,7 @@ public sealed class FamilySceneTests : IClassFixture<FamilyServer>
         h.Step();
         Assert.Equal("EAT", h.Find("Family Bivu").GetComponent<BivuProceduralVisual>()!.CurrentReaction);
         Assert.EndsWith("READY / EAT", h.TextOf("Status"));
+        Assert.Equal(Bivu.Engine.Audio.SoundCue.Snack, ((Bivu.Engine.Audio.SilentAudioSink)h.Engine.Sound.Sink).Played[^1]);
     }
 
     [Fact]
