@@ -32,7 +32,7 @@ public class HomeLoginReferenceBenchmarks
     private async Task SetupAsync()
     {
         data = Path.Combine(Path.GetTempPath(), "bivu-bench-login-" + Guid.NewGuid().ToString("N"));
-        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0 });
+        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0 });
         await server.AddMemberAsync("Bench", User, Password);
 
         // The app checks certificates against the platform's roots, so the server's own authority is trusted

@@ -31,7 +31,7 @@ public class HomeServerInteractionBenchmarks
     private async Task SetupAsync()
     {
         data = BenchFolders.New();
-        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000 });
+        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000 });
         http = HomeBenchClients.Create(server.AuthorityCertificate, Clients);
         sessions = new (string, string)[Clients];
         for (var i = 0; i < Clients; i++)

@@ -37,7 +37,7 @@ public class HomeServerStateBenchmarks
         data = BenchFolders.New();
         server = await HomeServerHost.StartAsync(new HomeServerOptions
         {
-            DataDirectory = data, Port = 0, PasswordIterations = 1000, PostgresConnectionString = database = BenchPostgres.For(Store),
+            DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000, PostgresConnectionString = database = BenchPostgres.For(Store),
             // Every connection comes from this one address: it stands for as many clients.
             MaxConnectionsPerAddress = 256,
         });

@@ -38,7 +38,7 @@ public class PracticeServerBenchmarks
     private async Task SetupAsync()
     {
         data = BenchFolders.New();
-        server = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000, MaxRoomsPerWindow = 1_000_000 });
+        server = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000, MaxRoomsPerWindow = 1_000_000 });
         var handler = AuthorityHandler.Create(server.AuthorityCertificate);
         handler.MaxConnectionsPerServer = 2 * Matches;
         http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };

@@ -17,7 +17,7 @@ public sealed class FamilyWindowTests
     {
         string data = Temp("bivu-family-window-");
         using var screen = TestScreen.Start();
-        await using var server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = Path.Combine(data, "server"), Port = 0, PasswordIterations = 1000 });
+        await using var server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = Path.Combine(data, "server"), AuthorityKeyDirectory = Path.Combine(Path.Combine(data, "server"), "authority-key"), Port = 0, PasswordIterations = 1000 });
         try
         {
             Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync("Kim", "mina", Password));
