@@ -11,6 +11,7 @@ public sealed class TokenTests
     [InlineData("plain-upper-case", true)]         // the same GUID (found by fuzzing; harmless: it takes the secret to write it)
     [InlineData("plain-braced", false)]
     [InlineData("plain-padded", false)]
+    [InlineData("plain-signed-group", false)]      // "+f8fad5b…" parses as the same GUID (found by fuzzing)
     [InlineData("masked", true)]
     [InlineData("masked-one-character-off", false)]
     [InlineData("masked-other-secret", false)]
@@ -25,6 +26,7 @@ public sealed class TokenTests
             "plain-upper-case" => Secret.ToUpperInvariant(),
             "plain-braced" => "{" + Secret + "}",
             "plain-padded" => " " + Secret,
+            "plain-signed-group" => "+" + Secret[1..],
             "masked" => masked,
             "masked-one-character-off" => (masked[0] == 'A' ? "B" : "A") + masked[1..],
             "masked-other-secret" => CsrfTokens.Mask(CsrfTokens.NewSecret()),
