@@ -80,8 +80,12 @@ internal sealed class GpuCache : IDisposable
         return gpu;
     }
 
-    /// <summary>The render texture's GPU surface, made again after it was released or resized; null when the GPU cannot hold it.</summary>
-    public RenderTarget2D? Target(EngineRenderTexture source, out bool fresh)
+    /// <summary>
+    /// The render texture's GPU surface, made again after it was released or resized, or when a shape is asked for
+    /// that it does not have; without one, the surface there is kept, and a new one has the texture's own size with
+    /// mip levels. Null when the GPU cannot hold it.
+    /// </summary>
+    public RenderTarget2D? Target(EngineRenderTexture source, TargetShape? shape, out bool fresh)
     {
         fresh = false;
         if (refused.Contains(source))
@@ -89,7 +93,8 @@ internal sealed class GpuCache : IDisposable
             return null;
         }
 
-        if (targets.TryGetValue(source, out var entry) && entry.Version == source.Version && !entry.Gpu.IsDisposed)
+        if (targets.TryGetValue(source, out var entry) && entry.Version == source.Version && !entry.Gpu.IsDisposed
+            && (shape is not { } wanted || (entry.Gpu.Width == wanted.Size.X && entry.Gpu.Height == wanted.Size.Y && entry.Gpu.LevelCount > 1 == wanted.Mips)))
         {
             return entry.Gpu;
         }
@@ -109,9 +114,10 @@ internal sealed class GpuCache : IDisposable
             _ => DepthFormat.Depth24Stencil8,
         };
 
-        // Preserved so cameras that clear only depth, or nothing, draw over the last picture; mipmapped because
-        // the stage texture is shown much smaller than it is drawn, and plain sampling would leave jagged edges.
-        var gpu = new RenderTarget2D(device, source.Width, source.Height, true, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
+        // Preserved so cameras that clear only depth, or nothing, draw over the last picture; mipmapped when it is
+        // shown much smaller than it is drawn, where plain sampling would leave jagged edges.
+        TargetShape made = shape ?? new TargetShape(new Point(source.Width, source.Height), Mips: true);
+        var gpu = new RenderTarget2D(device, made.Size.X, made.Size.Y, made.Mips, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
 
         // A released texture is allocated again here; its version moves once more, and that is the one kept.
         source.Create();
@@ -119,6 +125,10 @@ internal sealed class GpuCache : IDisposable
         fresh = true;
         return gpu;
     }
+
+    /// <summary>The size of the render texture's GPU surface now, or zero while it has none.</summary>
+    public Point SurfaceSize(EngineRenderTexture source) =>
+        targets.TryGetValue(source, out var entry) && !entry.Gpu.IsDisposed ? new Point(entry.Gpu.Width, entry.Gpu.Height) : Point.Zero;
 
     /// <summary>The mesh's GPU buffers; null for a mesh with nothing to draw.</summary>
     public GpuMesh? Mesh(EngineMesh source)
@@ -260,3 +270,6 @@ internal sealed class GpuCache : IDisposable
         }
     }
 }
+
+/// <summary>The size and mip levels a render texture's GPU surface is made with.</summary>
+internal readonly record struct TargetShape(Point Size, bool Mips);

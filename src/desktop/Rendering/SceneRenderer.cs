@@ -25,6 +25,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DesktopFontMetrics fonts;
     private readonly List<Camera> screenCameras = new();
     private readonly Dictionary<RenderTexture, int> shownLevels = new();
+    private readonly Dictionary<RenderTexture, TargetShape> shapes = new();
+    private readonly Dictionary<RenderTexture, float> wantedScales = new();
+    private readonly List<RawImage> shownRaws = new();
     private readonly Dictionary<RenderTexture, int> camerasInto = new();
     private readonly Dictionary<RenderTexture, TargetRedraw> redraws = new();
     private readonly List<RenderTexture> dropped = new();
@@ -71,7 +74,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            RenderTarget2D? target = cache.Target(camera.TargetTexture, out bool fresh);
+            RenderTarget2D? target = cache.Target(camera.TargetTexture, Shape(camera.TargetTexture), out bool fresh);
             if (target is not null)
             {
                 DrawTarget(camera, camera.TargetTexture, target, view, fresh);
@@ -214,11 +217,14 @@ internal sealed class SceneRenderer : IDisposable
         return field is { IsFocused: true, IsActiveAndEnabled: true } ? field : null;
     }
 
-    // Which camera textures the canvases show this frame, with the coarsest mip level their sampling reaches, and
-    // how many cameras draw into each.
+    // Which camera textures the canvases show this frame, the size and mip levels their surfaces need for it (see
+    // TargetSizing), the coarsest mip level their sampling reaches, and how many cameras draw into each.
     private void FindShownTargets(RenderView view)
     {
         shownLevels.Clear();
+        shapes.Clear();
+        wantedScales.Clear();
+        shownRaws.Clear();
         camerasInto.Clear();
         IReadOnlyList<Camera> cameras = view.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -237,7 +243,27 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            int level = MipSampling.CoarsestLevel(rt.Width, rt.Height, raw.UvRect, raw.ScreenRect);
+            wantedScales[rt] = MathF.Max(TargetSizing.Scale(rt.Width, rt.Height, raw.UvRect, raw.ScreenRect), wantedScales.GetValueOrDefault(rt));
+            shownRaws.Add(raw);
+        }
+
+        foreach ((RenderTexture rt, float scale) in wantedScales)
+        {
+            shapes[rt] = new TargetShape(TargetSizing.Size(rt.Width, rt.Height, scale, cache.SurfaceSize(rt)), Mips: false);
+        }
+
+        // A texture shown at more than one size has its surface sized for the largest; the smaller ones filter it down.
+        foreach (RawImage raw in shownRaws)
+        {
+            var rt = (RenderTexture)raw.Texture!;
+            TargetShape shape = shapes[rt];
+            if (!shape.Mips && TargetSizing.NeedsMips(shape.Size, raw.UvRect, raw.ScreenRect))
+            {
+                shape = shape with { Mips = true };
+                shapes[rt] = shape;
+            }
+
+            int level = MipSampling.CoarsestLevel(shape.Size.X, shape.Size.Y, raw.UvRect, raw.ScreenRect);
             shownLevels[rt] = Math.Max(level, shownLevels.GetValueOrDefault(rt));
         }
     }
@@ -326,6 +352,9 @@ internal sealed class SceneRenderer : IDisposable
 
         redraw.MadeLevel = redraw.SamplerLevel > 0 ? redraw.SamplerLevel : coarsest;
     }
+
+    // The surface a camera texture needs where the canvases show it; null for one not shown, which keeps the surface it has.
+    private TargetShape? Shape(RenderTexture rt) => shapes.TryGetValue(rt, out TargetShape shape) ? shape : null;
 
     private void ForgetDestroyedTargets()
     {
@@ -505,7 +534,7 @@ internal sealed class SceneRenderer : IDisposable
         XnaColor colour = XnaConvert.Premultiplied(raw.FinalColor);
         Texture2D? texture = raw.Texture switch
         {
-            RenderTexture rt when !rt.IsDestroyed => cache.Target(rt, out _),
+            RenderTexture rt when !rt.IsDestroyed => cache.Target(rt, Shape(rt), out _),
             Engine.Texture2D t when !t.IsDestroyed => cache.Texture(t),
             _ => null,
         };
