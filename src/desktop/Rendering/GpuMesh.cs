@@ -6,8 +6,19 @@ namespace Bivu.Desktop.Rendering;
 /// <summary>One mesh uploaded to the GPU; rebuilt by its owner when the source mesh changes.</summary>
 internal sealed class GpuMesh : IDisposable
 {
+    private readonly GraphicsDevice device;
+    private readonly MeshVertex[] vertices;
+    private readonly int[] indices;
+
+    // Per grid of MeshDetail.Grids: the merged copy once made, or this mesh itself where merging saves too little.
+    private readonly GpuMesh?[] coarser = new GpuMesh?[MeshDetail.Grids.Length];
+
     public GpuMesh(GraphicsDevice device, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, int version)
     {
+        this.device = device;
+        this.vertices = vertices.ToArray();
+        this.indices = indices.ToArray();
+
         // The box around the vertices, so a redraw can be limited to the part of the picture a moved mesh covers.
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
@@ -23,7 +34,7 @@ internal sealed class GpuMesh : IDisposable
         Vertices = new VertexBuffer(device, MeshVertex.Declaration, Math.Max(1, vertices.Length), BufferUsage.WriteOnly);
         if (vertices.Length > 0)
         {
-            Vertices.SetData(vertices.ToArray());
+            Vertices.SetData(this.vertices);
         }
 
         bool small = vertices.Length <= ushort.MaxValue;
@@ -42,7 +53,7 @@ internal sealed class GpuMesh : IDisposable
             }
             else
             {
-                Indices.SetData(indices.ToArray());
+                Indices.SetData(this.indices);
             }
         }
 
@@ -68,8 +79,36 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>The source mesh's change counter at upload.</summary>
     public int Version { get; }
 
+    /// <summary>The copy to draw where the mesh covers at most this many pixels across (see MeshDetail).</summary>
+    public GpuMesh ForPixels(float pixelsAcross)
+    {
+        int grid = MeshDetail.GridFor(pixelsAcross);
+        int slot = MeshDetail.Grids.IndexOf(grid);
+        if (slot < 0)
+        {
+            return this;
+        }
+
+        if (coarser[slot] is null)
+        {
+            coarser[slot] = MeshDetail.Merge(vertices, indices, grid) is { } merged
+                ? new GpuMesh(device, merged.Vertices, merged.Triangles, Version)
+                : this;
+        }
+
+        return coarser[slot]!;
+    }
+
     public void Dispose()
     {
+        foreach (GpuMesh? copy in coarser)
+        {
+            if (copy is not null && !ReferenceEquals(copy, this))
+            {
+                copy.Dispose();
+            }
+        }
+
         Vertices.Dispose();
         Indices.Dispose();
     }

@@ -415,6 +415,8 @@ internal sealed class SceneRenderer : IDisposable
             meshes.AddDirectionalLight(XnaConvert.Xna(t.Forward - t.Up * 0.8f + t.Right * 0.3f), new Vector3(0.8f));
         }
 
+        System.Numerics.Matrix4x4 viewProjection = camera.ViewMatrix * projection;
+        int wide = target?.Width ?? device.Viewport.Width, high = target?.Height ?? device.Viewport.Height;
         IReadOnlyList<MeshRenderer> renderers = camera.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -429,6 +431,13 @@ internal sealed class SceneRenderer : IDisposable
             if (gpu is null)
             {
                 continue;
+            }
+
+            // A mesh a few pixels across is drawn from a coarser copy, chosen from where it is alone, so any redraw
+            // of the same scene chooses the same one.
+            if (MeshDetail.ProjectedBox(gpu, r.WorldMatrix * viewProjection, wide, high, out float x0, out float y0, out float x1, out float y1))
+            {
+                gpu = gpu.ForPixels(MathF.Max(x1 - x0, y1 - y0));
             }
 
             Material? m = r.Material;

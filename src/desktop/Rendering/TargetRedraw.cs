@@ -2,7 +2,6 @@ using Bivu.Engine;
 using Microsoft.Xna.Framework;
 using Matrix4x4 = System.Numerics.Matrix4x4;
 using NumericsVector3 = System.Numerics.Vector3;
-using NumericsVector4 = System.Numerics.Vector4;
 
 namespace Bivu.Desktop.Rendering;
 
@@ -145,23 +144,9 @@ internal sealed class TargetRedraw
             return true;
         }
 
-        Vector3 lo = mesh.BoundsMin, hi = mesh.BoundsMax;
-        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
-        for (int corner = 0; corner < 8; corner++)
+        if (!MeshDetail.ProjectedBox(mesh, worldViewProjection, width, height, out float x0, out float y0, out float x1, out float y1))
         {
-            var p = new NumericsVector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
-            NumericsVector4 clip = NumericsVector4.Transform(new NumericsVector4(p, 1f), worldViewProjection);
-            if (!(clip.W > 1e-6f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y))
-            {
-                return false;
-            }
-
-            float x = (clip.X / clip.W + 1f) * 0.5f * width;
-            float y = (1f - clip.Y / clip.W) * 0.5f * height;
-            x0 = MathF.Min(x0, x);
-            y0 = MathF.Min(y0, y);
-            x1 = MathF.Max(x1, x);
-            y1 = MathF.Max(y1, y);
+            return false;
         }
 
         int left = (int)MathF.Floor(Math.Clamp(x0, -1f, width + 1f)), top = (int)MathF.Floor(Math.Clamp(y0, -1f, height + 1f));
