@@ -126,10 +126,6 @@ internal sealed class GpuCache : IDisposable
         return gpu;
     }
 
-    /// <summary>The size of the render texture's GPU surface now, or zero while it has none.</summary>
-    public Point SurfaceSize(EngineRenderTexture source) =>
-        targets.TryGetValue(source, out var entry) && !entry.Gpu.IsDisposed ? new Point(entry.Gpu.Width, entry.Gpu.Height) : Point.Zero;
-
     /// <summary>The mesh's GPU buffers; null for a mesh with nothing to draw.</summary>
     public GpuMesh? Mesh(EngineMesh source)
     {

@@ -26,7 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Camera> screenCameras = new();
     private readonly Dictionary<RenderTexture, int> shownLevels = new();
     private readonly Dictionary<RenderTexture, TargetShape> shapes = new();
-    private readonly Dictionary<RenderTexture, float> wantedScales = new();
+    private readonly Dictionary<RenderTexture, Point> wantedSizes = new();
     private readonly List<RawImage> shownRaws = new();
     private readonly Dictionary<RenderTexture, int> camerasInto = new();
     private readonly Dictionary<RenderTexture, TargetRedraw> redraws = new();
@@ -223,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         shownLevels.Clear();
         shapes.Clear();
-        wantedScales.Clear();
+        wantedSizes.Clear();
         shownRaws.Clear();
         camerasInto.Clear();
         IReadOnlyList<Camera> cameras = view.Cameras;
@@ -243,13 +243,15 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            wantedScales[rt] = MathF.Max(TargetSizing.Scale(rt.Width, rt.Height, raw.UvRect, raw.ScreenRect), wantedScales.GetValueOrDefault(rt));
+            Point wanted = TargetSizing.Wanted(rt.Width, rt.Height, raw.UvRect, XnaConvert.Window(raw.ScreenRect));
+            Point before = wantedSizes.GetValueOrDefault(rt);
+            wantedSizes[rt] = new Point(Math.Max(wanted.X, before.X), Math.Max(wanted.Y, before.Y));
             shownRaws.Add(raw);
         }
 
-        foreach ((RenderTexture rt, float scale) in wantedScales)
+        foreach ((RenderTexture rt, Point size) in wantedSizes)
         {
-            shapes[rt] = new TargetShape(TargetSizing.Size(rt.Width, rt.Height, scale, cache.SurfaceSize(rt)), Mips: false);
+            shapes[rt] = new TargetShape(size, Mips: false);
         }
 
         // A texture shown at more than one size has its surface sized for the largest; the smaller ones filter it down.
@@ -257,7 +259,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var rt = (RenderTexture)raw.Texture!;
             TargetShape shape = shapes[rt];
-            if (!shape.Mips && TargetSizing.NeedsMips(shape.Size, raw.UvRect, raw.ScreenRect))
+            if (!shape.Mips && TargetSizing.NeedsMips(shape.Size, raw.UvRect, XnaConvert.Window(raw.ScreenRect)))
             {
                 shape = shape with { Mips = true };
                 shapes[rt] = shape;
@@ -539,7 +541,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawRaw(RawImage raw)
     {
+        // A camera texture whose surface was sized for this rectangle is drawn over the whole pixels it was sized for.
         RectangleF area = XnaConvert.Window(raw.ScreenRect);
+        if (raw.Texture is RenderTexture sized && shapes.ContainsKey(sized))
+        {
+            area = TargetSizing.Snap(area);
+        }
+
         XnaColor colour = XnaConvert.Premultiplied(raw.FinalColor);
         Texture2D? texture = raw.Texture switch
         {
