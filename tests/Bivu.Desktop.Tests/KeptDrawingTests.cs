@@ -22,6 +22,54 @@ public sealed class KeptDrawingTests
     public void ShownCameraTexturesNeedOnlyTheLevelsTheirSamplingReaches(float shownPixels, int level) =>
         Assert.Equal(level, MipSampling.CoarsestLevel(1024, 1024, new Rect(0, 0, 1, 1), new Rect(10, 10, shownPixels, shownPixels)));
 
+    [Theory]
+    [InlineData(84.00001f, 252f, 0f, 1f, 504)]     // the home stage: two texels a pixel of the whole-pixel rectangle
+    [InlineData(44.94f, 330.12f, 0f, 1f, 660)]     // the duel stage: edges rounded to 45 and 375
+    [InlineData(59.4972f, 95.44079f, 0f, 0.5f, 384)] // half the texture shown over 59..155: the whole needs 384
+    [InlineData(0f, 900f, 0f, 1f, 1024)]           // shown larger than it is: never more than its own size
+    public void ACameraTextureSurfaceHoldsTwoTexelsAShownPixel(float x, float width, float uvX, float uvWidth, int side)
+    {
+        var uv = new Rect(uvX, 0, uvWidth, 1);
+        var shown = new RectangleF(x, 10f, width, width);
+        Microsoft.Xna.Framework.Point size = TargetSizing.Wanted(1024, 1024, uv, shown);
+        Assert.Equal(side, size.X);
+        Assert.False(TargetSizing.NeedsMips(size, uv, shown));
+
+        // The same surface shown again at a third of the size skips texels under bilinear sampling alone.
+        Assert.True(TargetSizing.NeedsMips(size, uv, new RectangleF(x, 10f, width / 3f, width / 3f)));
+
+        // It is drawn over whole pixels, so each pixel's sample falls between four texels.
+        RectangleF snapped = TargetSizing.Snap(shown);
+        Assert.Equal(MathF.Round(snapped.X), snapped.X);
+        Assert.Equal(MathF.Round(snapped.Width), snapped.Width);
+    }
+
+    [Fact]
+    public void AMeshAFewPixelsAcrossIsDrawnFromACopyWithNearbyVerticesMerged()
+    {
+        Mesh sphere = Primitives.Build(PrimitiveType.Sphere);
+        MeshVertex[] vertices = sphere.Vertices.Select((p, i) => new MeshVertex(
+            new Microsoft.Xna.Framework.Vector3(p.X, p.Y, p.Z),
+            new Microsoft.Xna.Framework.Vector3(sphere.Normals[i].X, sphere.Normals[i].Y, sphere.Normals[i].Z),
+            Microsoft.Xna.Framework.Color.White)).ToArray();
+
+        Assert.Equal(4, MeshDetail.GridFor(3.5f));
+        Assert.Equal(16, MeshDetail.GridFor(12f));
+        Assert.Equal(0, MeshDetail.GridFor(40f));    // large enough to be drawn as it is
+
+        (MeshVertex[] merged, int[] triangles) = MeshDetail.Merge(vertices, sphere.Triangles, 4)!.Value;
+        Assert.InRange(triangles.Length, 3, sphere.Triangles.Length / 3);
+        Assert.All(triangles, t => Assert.InRange(t, 0, merged.Length - 1));
+
+        // Every vertex stays within a cell (a quarter of the diameter) of where it was, and keeps a unit normal.
+        float cell = 1f / 4;
+        Assert.All(vertices, v => Assert.Contains(merged, m => Microsoft.Xna.Framework.Vector3.Distance(m.Position, v.Position) <= cell * MathF.Sqrt(3f)));
+        Assert.All(merged, m => Assert.InRange(m.Normal.Length(), 0.99f, 1.01f));
+
+        // A grid as fine as the mesh itself saves too little to be worth a copy.
+        Assert.Null(MeshDetail.Merge(vertices, sphere.Triangles, 64));
+    }
+
     [Fact]
     public void OnlyALaterOpaqueFillThatCoversEveryPixelHidesAnElement()
     {
