@@ -159,7 +159,7 @@ internal sealed class GpuCache : IDisposable
             FaceNormals(vertexScratch.AsSpan(0, positions.Length), triangles);
         }
 
-        gpu = new GpuMesh(device, vertexScratch.AsSpan(0, positions.Length), triangles, source.Version);
+        gpu = new GpuMesh(device, vertexScratch.AsSpan(0, positions.Length), triangles, source.Version, withCoarser: positions.Length <= MeshDetail.MaxVertices);
         meshes[source] = gpu;
         return gpu.TriangleCount > 0 ? gpu : null;
     }

@@ -6,18 +6,13 @@ namespace Bivu.Desktop.Rendering;
 /// <summary>One mesh uploaded to the GPU; rebuilt by its owner when the source mesh changes.</summary>
 internal sealed class GpuMesh : IDisposable
 {
-    private readonly GraphicsDevice device;
-    private readonly MeshVertex[] vertices;
-    private readonly int[] indices;
+    // Per grid of MeshDetail.Grids: the merged copy, or this mesh itself where merging saves too little. They are
+    // made with the mesh, so a mesh that shrinks on screen later costs no allocation then.
+    private readonly GpuMesh[] coarser;
 
-    // Per grid of MeshDetail.Grids: the merged copy once made, or this mesh itself where merging saves too little.
-    private readonly GpuMesh?[] coarser = new GpuMesh?[MeshDetail.Grids.Length];
-
-    public GpuMesh(GraphicsDevice device, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, int version)
+    public GpuMesh(GraphicsDevice device, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, int version, bool withCoarser = false)
     {
-        this.device = device;
-        this.vertices = vertices.ToArray();
-        this.indices = indices.ToArray();
+        MeshVertex[] vertexArray = vertices.ToArray();
 
         // The box around the vertices, so a redraw can be limited to the part of the picture a moved mesh covers.
         var min = new Vector3(float.PositiveInfinity);
@@ -34,7 +29,7 @@ internal sealed class GpuMesh : IDisposable
         Vertices = new VertexBuffer(device, MeshVertex.Declaration, Math.Max(1, vertices.Length), BufferUsage.WriteOnly);
         if (vertices.Length > 0)
         {
-            Vertices.SetData(this.vertices);
+            Vertices.SetData(vertexArray);
         }
 
         bool small = vertices.Length <= ushort.MaxValue;
@@ -53,13 +48,21 @@ internal sealed class GpuMesh : IDisposable
             }
             else
             {
-                Indices.SetData(this.indices);
+                Indices.SetData(indices.ToArray());
             }
         }
 
         VertexCount = vertices.Length;
         TriangleCount = indices.Length / 3;
         Version = version;
+
+        coarser = new GpuMesh[withCoarser ? MeshDetail.Grids.Length : 0];
+        for (int slot = 0; slot < coarser.Length; slot++)
+        {
+            coarser[slot] = MeshDetail.Merge(vertexArray, indices, MeshDetail.Grids[slot]) is { } merged
+                ? new GpuMesh(device, merged.Vertices, merged.Triangles, version)
+                : this;
+        }
     }
 
     public VertexBuffer Vertices { get; }
@@ -82,28 +85,15 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>The copy to draw where the mesh covers at most this many pixels across (see MeshDetail).</summary>
     public GpuMesh ForPixels(float pixelsAcross)
     {
-        int grid = MeshDetail.GridFor(pixelsAcross);
-        int slot = MeshDetail.Grids.IndexOf(grid);
-        if (slot < 0)
-        {
-            return this;
-        }
-
-        if (coarser[slot] is null)
-        {
-            coarser[slot] = MeshDetail.Merge(vertices, indices, grid) is { } merged
-                ? new GpuMesh(device, merged.Vertices, merged.Triangles, Version)
-                : this;
-        }
-
-        return coarser[slot]!;
+        int slot = MeshDetail.Grids.IndexOf(MeshDetail.GridFor(pixelsAcross));
+        return slot >= 0 && slot < coarser.Length ? coarser[slot] : this;
     }
 
     public void Dispose()
     {
-        foreach (GpuMesh? copy in coarser)
+        foreach (GpuMesh copy in coarser)
         {
-            if (copy is not null && !ReferenceEquals(copy, this))
+            if (!ReferenceEquals(copy, this))
             {
                 copy.Dispose();
             }

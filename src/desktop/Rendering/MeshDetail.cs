@@ -13,8 +13,13 @@ namespace Bivu.Desktop.Rendering;
 /// </summary>
 internal static class MeshDetail
 {
+    private static readonly int[] GridSides = [4, 8, 16];
+
     /// <summary>Grid cells along the mesh's longest side, one coarser copy each, for meshes at most this many pixels across.</summary>
-    public static ReadOnlySpan<int> Grids => [4, 8, 16];
+    public static ReadOnlySpan<int> Grids => GridSides;
+
+    /// <summary>Meshes with more vertices get no coarser copies: merging them each time they change would cost more than it saves.</summary>
+    public const int MaxVertices = 4096;
 
     // A coarser copy must save at least this share of the triangles to be worth its draw.
     private const float WorthShare = 0.7f;
