@@ -8,8 +8,8 @@ namespace Bivu.Desktop.Rendering;
 /// <summary>
 /// Coarser copies of a mesh for when it covers only a few pixels. A software renderer spends most of a stage's frame
 /// transforming and setting up triangles, and a bead four pixels across costs as much there as one filling the view.
-/// Vertices closer together than a grid cell are merged into one (their average place, normal and colour), so every
-/// vertex moves by less than a cell; the grid is chosen so a cell is at most one pixel of the picture.
+/// The vertices in each cell of a grid over the mesh are merged into one (their average place, normal and colour), so
+/// every vertex stays inside its cell; the grid is chosen so a cell is at most one pixel of the picture.
 /// </summary>
 internal static class MeshDetail
 {

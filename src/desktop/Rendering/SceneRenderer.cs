@@ -435,8 +435,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            // A mesh a few pixels across is drawn from a coarser copy, chosen from where it is alone, so any redraw
-            // of the same scene chooses the same one.
+            // A mesh a few pixels across is drawn from a coarser copy, chosen by its own place in the picture only,
+            // so a partial redraw picks the copy a whole one would.
             if (MeshDetail.ProjectedBox(gpu, r.WorldMatrix * viewProjection, wide, high, out float x0, out float y0, out float x1, out float y1))
             {
                 gpu = gpu.ForPixels(MathF.Max(x1 - x0, y1 - y0));
