@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 
@@ -38,9 +39,17 @@ public static class PracticeJson
     private static readonly Value Null = new(NullKind, "null");
     private static readonly Value EmptyString = new(StringKind, string.Empty);
 
-    // Numbers the replies carry most (slots, turns, health, energy, moves) come back as shared texts.
-    private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 10).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
+    // Numbers the replies carry most (slots, turns, health, energy, moves, revisions) come back as shared texts.
+    private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 100).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
     private static readonly Value MinusOne = new(NumberKind, "-1");
+
+    // Longest string text, in bytes, decoded through a buffer on the stack.
+    private const int ShortString = 128;
+
+    // Key characters by byte: KeyLetter for ASCII letters, KeyDigit for digits and "_", 0 for the rest.
+    private const byte KeyLetter = 1;
+    private const byte KeyDigit = 2;
+    private static readonly byte[] KeyClasses = [.. Enumerable.Range(0, 256).Select(b => char.IsAsciiLetter((char)b) ? KeyLetter : char.IsAsciiDigit((char)b) || b == '_' ? KeyDigit : (byte)0)];
 
     // Where a plain run of string text ends: its closing quote, an escape, or a raw control character (which fails).
     private static readonly SearchValues<byte> StringStops = SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\']);
@@ -53,7 +62,7 @@ public static class PracticeJson
     /// <summary>Reads one flat object of 1 to 16384 bytes of strict UTF-8 into its members by ordinal key.</summary>
     /// <exception cref="FormatException">The bytes break a rule.</exception>
     /// <exception cref="DecoderFallbackException">The bytes are not UTF-8.</exception>
-    public static Dictionary<string, Value> Parse(byte[] bytes)
+    public static PracticeMap Parse(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length is 0 or > MaximumBytes)
@@ -61,8 +70,14 @@ public static class PracticeJson
             throw Malformed();
         }
 
-        RequireUtf8(bytes);
-        return ParseObject(bytes, MaximumMembers);
+        try
+        {
+            return ParseObject(bytes, MaximumMembers);
+        }
+        catch (FormatException) when (!Utf8.IsValid(bytes))
+        {
+            throw NotUtf8();
+        }
     }
 
     /// <summary>The text of a string member; a format error when missing, not a string, or empty while <paramref name="empty"/> is false.</summary>
@@ -130,16 +145,13 @@ public static class PracticeJson
 
     internal static FormatException Malformed() => new("The practice reply is not in the accepted form.");
 
-    internal static void RequireUtf8(ReadOnlySpan<byte> bytes)
-    {
-        if (!Utf8.IsValid(bytes))
-        {
-            throw new DecoderFallbackException("The practice reply is not UTF-8.");
-        }
-    }
+    // Outside strings only ASCII is accepted, so the strings' own checks are what keeps out invalid UTF-8. A reply
+    // refused for its form is refused for its encoding instead when it is not UTF-8 anywhere, as the readers'
+    // entry points see to.
+    internal static DecoderFallbackException NotUtf8() => new("The practice reply is not UTF-8.");
 
-    /// <summary>One flat object that must fill the whole text apart from white space; the text is known to be UTF-8.</summary>
-    internal static Dictionary<string, Value> ParseObject(ReadOnlySpan<byte> text, int maximumMembers)
+    /// <summary>One flat object that must fill the whole text apart from white space.</summary>
+    internal static PracticeMap ParseObject(ReadOnlySpan<byte> text, int maximumMembers)
     {
         var at = SkipSpace(text, 0);
         var map = ReadObject(text, ref at, maximumMembers);
@@ -152,63 +164,88 @@ public static class PracticeJson
     }
 
     /// <summary>One flat object from its "{" to its "}", which is the first one outside a string; the position moves past it.</summary>
-    internal static Dictionary<string, Value> ReadObject(ReadOnlySpan<byte> text, ref int at, int maximumMembers)
+    /// <param name="text">The reply.</param>
+    /// <param name="position">Where the object's "{" is; moves past its "}".</param>
+    /// <param name="maximumMembers">The most members the object may have.</param>
+    /// <param name="previous">An object read before by this method, whose keys are tried first in the same order, or null.</param>
+    internal static PracticeMap ReadObject(ReadOnlySpan<byte> text, ref int position, int maximumMembers, PracticeMap? previous = null)
     {
-        Expect(text, ref at, (byte)'{');
-        // Every member has a colon, so their count up to the next "}" bounds the map and it never grows while filling.
+        // The position lives in a local so the loop keeps it in a register.
+        var at = position;
+        if (At(text, at) != '{')
+        {
+            throw Malformed();
+        }
+
+        at++;
+
+        // Every member has a colon before the object's "}", so the colons up to the first "}" give the map's size
+        // unless a string holds a brace (then the map grows).
         var rest = text[at..];
         var close = rest.IndexOf((byte)'}');
-        var map = new Dictionary<string, Value>(Math.Min(maximumMembers + 1, (close < 0 ? rest : rest[..close]).Count((byte)':')), StringComparer.Ordinal);
+        var map = new PracticeMap(Math.Min(maximumMembers, (close < 0 ? rest : rest[..close]).Count((byte)':')));
         at = SkipSpace(text, at);
         if (At(text, at) == '}')
         {
-            at++;
+            position = at + 1;
+            return map;
         }
-        else
+
+        while (true)
         {
-            while (true)
+            // Entries of one list mostly repeat the keys of the one before, which were checked when it was read.
+            var id = previous is null ? 0 : previous.KeyIdAt(map.Count);
+            string key;
+            if (id != 0 && QuotedAt(text, at, PracticeKeys.Utf8(id)))
             {
-                var key = ReadKey(text, ref at, MaximumKeyLength, underscoreAndDigits: true);
-                at = SkipSpace(text, at);
-                Expect(text, ref at, (byte)':');
-                at = SkipSpace(text, at);
-                var value = ReadValue(text, ref at);
-                if (map.Count == maximumMembers || !map.TryAdd(key, value))
-                {
-                    throw Malformed();
-                }
+                key = PracticeKeys.Text(id);
+                at += PracticeKeys.Utf8(id).Length + 2;
+            }
+            else
+            {
+                key = ReadKey(text, ref at, MaximumKeyLength, underscoreAndDigits: true, out id);
+            }
 
-                at = SkipSpace(text, at);
-                var next = At(text, at++);
-                if (next == '}')
-                {
-                    break;
-                }
+            at = SkipSpace(text, at);
+            if (At(text, at) != ':')
+            {
+                throw Malformed();
+            }
 
-                if (next != ',')
-                {
-                    throw Malformed();
-                }
+            at = SkipSpace(text, at + 1);
+            var value = ReadValue(text, ref at);
+            if (map.Count == maximumMembers || !map.TryAdd(key, id, value))
+            {
+                throw Malformed();
+            }
 
+            at = SkipSpace(text, at);
+            var next = At(text, at);
+            at++;
+            if (next == ',')
+            {
                 at = SkipSpace(text, at);
             }
+            else if (next == '}')
+            {
+                position = at;
+                return map;
+            }
+            else
+            {
+                throw Malformed();
+            }
         }
-
-        return map;
     }
 
-    internal static int SkipSpace(ReadOnlySpan<byte> text, int at)
-    {
-        while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
-        {
-            at++;
-        }
-
-        return at;
-    }
+    /// <summary>The position of the first byte from <paramref name="at"/> on that is not white space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int SkipSpace(ReadOnlySpan<byte> text, int at) =>
+        (uint)at < (uint)text.Length && text[at] > (byte)' ' ? at : SkipSpaceRun(text, at);
 
     /// <summary>The byte at the position, or 0 past the end (0 is never valid there).</summary>
-    internal static byte At(ReadOnlySpan<byte> text, int at) => at < text.Length ? text[at] : (byte)0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static byte At(ReadOnlySpan<byte> text, int at) => (uint)at < (uint)text.Length ? text[at] : (byte)0;
 
     internal static void Expect(ReadOnlySpan<byte> text, ref int at, byte expected)
     {
@@ -221,29 +258,43 @@ public static class PracticeJson
     }
 
     /// <summary>A quoted key of 1 to <paramref name="maximum"/> ASCII letters (and digits and "_" when allowed), without escapes.</summary>
-    internal static string ReadKey(ReadOnlySpan<byte> text, ref int at, int maximum, bool underscoreAndDigits)
+    internal static string ReadKey(ReadOnlySpan<byte> text, ref int position, int maximum, bool underscoreAndDigits, out int id)
     {
-        Expect(text, ref at, (byte)'"');
-        var start = at;
-        while (at < text.Length && text[at] != '"')
+        var at = position;
+        if (At(text, at) != '"')
         {
-            var c = (char)text[at];
-            if (!(char.IsAsciiLetter(c) || (underscoreAndDigits && (char.IsAsciiDigit(c) || c == '_'))))
+            throw Malformed();
+        }
+
+        var start = ++at;
+        var allowed = underscoreAndDigits ? KeyLetter | KeyDigit : KeyLetter;
+        var classes = KeyClasses;
+        while (true)
+        {
+            var c = At(text, at);
+            if (c == '"')
             {
-                throw Malformed();
+                break;
+            }
+
+            if ((classes[c] & allowed) == 0)
+            {
+                throw Malformed(); // includes the end of the text, read as 0
             }
 
             at++;
         }
 
         var length = at - start;
-        if (length is 0 || length > maximum || at == text.Length)
+        if (length is 0 || length > maximum)
         {
             throw Malformed();
         }
 
-        at++;
-        return PracticeKeys.Name(text.Slice(start, length));
+        position = at + 1;
+        var name = text.Slice(start, length);
+        id = PracticeKeys.Id(name);
+        return id != 0 ? PracticeKeys.Text(id) : Encoding.ASCII.GetString(name);
     }
 
     /// <summary>One scalar value; the caller checks what follows it.</summary>
@@ -265,6 +316,23 @@ public static class PracticeJson
             default:
                 throw Malformed();
         }
+    }
+
+    // True when the text at the position is the word in quotes.
+    private static bool QuotedAt(ReadOnlySpan<byte> text, int at, ReadOnlySpan<byte> word)
+    {
+        var end = at + word.Length + 1;
+        return (uint)end < (uint)text.Length && text[at] == '"' && text[end] == '"' && text.Slice(at + 1, word.Length).SequenceEqual(word);
+    }
+
+    private static int SkipSpaceRun(ReadOnlySpan<byte> text, int at)
+    {
+        while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+        {
+            at++;
+        }
+
+        return at;
     }
 
     private static Value Literal(ReadOnlySpan<byte> text, ref int at, ReadOnlySpan<byte> word, Value value)
@@ -308,6 +376,11 @@ public static class PracticeJson
             return SmallNumbers[first - '0'];
         }
 
+        if (digits.Length == 2 && !negative)
+        {
+            return SmallNumbers[((first - '0') * 10) + digits[1] - '0'];
+        }
+
         if (negative && digits.Length == 2 && first == '1')
         {
             return MinusOne;
@@ -347,11 +420,30 @@ public static class PracticeJson
                 return EmptyString;
             }
 
-            var decoded = PracticeKeys.Find(raw) ?? Encoding.UTF8.GetString(raw);
+            var decoded = PracticeKeys.Find(raw) ?? Decode(raw);
             return decoded.Length > MaximumStringLength ? throw Malformed() : new Value(StringKind, decoded);
         }
 
         return ReadEscapedString(text, ref at);
+    }
+
+    // Strict UTF-8 to text; short texts go through one checking, transcoding pass on the stack and one copy.
+    private static string Decode(ReadOnlySpan<byte> raw)
+    {
+        if (raw.Length > ShortString)
+        {
+            return Utf8.IsValid(raw) ? Encoding.UTF8.GetString(raw) : throw NotUtf8();
+        }
+
+        if (Ascii.IsValid(raw))
+        {
+            return string.Create(raw.Length, raw, static (units, ascii) => Ascii.ToUtf16(ascii, units, out _));
+        }
+
+        Span<char> units = stackalloc char[ShortString];
+        return Utf8.ToUtf16(raw, units, out _, out var written, replaceInvalidSequences: false) == OperationStatus.Done
+            ? new string(units[..written])
+            : throw NotUtf8();
     }
 
     private static Value ReadEscapedString(ReadOnlySpan<byte> text, ref int at)
@@ -370,15 +462,23 @@ public static class PracticeJson
                 }
 
                 var raw = rest[..end];
-                if (raw.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0
-                    || raw.Length > MaximumStringLength * 3
-                    || length + Encoding.UTF8.GetCharCount(raw) > MaximumStringLength)
+                if (raw.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0)
                 {
                     throw Malformed();
                 }
 
-                // Segments end at ASCII bytes of valid UTF-8, so each one decodes on its own.
-                length += Encoding.UTF8.GetChars(raw, buffer.AsSpan(length));
+                // Segments end at ASCII bytes, which never fall inside a UTF-8 sequence, so each one decodes on its own.
+                switch (Utf8.ToUtf16(raw, buffer.AsSpan(length, MaximumStringLength - length), out _, out var written, replaceInvalidSequences: false))
+                {
+                    case OperationStatus.Done:
+                        length += written;
+                        break;
+                    case OperationStatus.DestinationTooSmall:
+                        throw Malformed(); // longer than a string may be
+                    default:
+                        throw NotUtf8();
+                }
+
                 at += end;
                 if (text[at] == '"')
                 {
