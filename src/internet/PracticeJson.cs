@@ -167,7 +167,7 @@ public static class PracticeJson
     /// <param name="text">The reply.</param>
     /// <param name="position">Where the object's "{" is; moves past its "}".</param>
     /// <param name="maximumMembers">The most members the object may have.</param>
-    /// <param name="previous">An object read before by this method, whose keys are tried first in the same order, or null.</param>
+    /// <param name="previous">An object read before by this method, whose keys are tried first in the same order and whose size is taken as a guess, or null.</param>
     internal static PracticeMap ReadObject(ReadOnlySpan<byte> text, ref int position, int maximumMembers, PracticeMap? previous = null)
     {
         // The position lives in a local so the loop keeps it in a register.
@@ -179,11 +179,7 @@ public static class PracticeJson
 
         at++;
 
-        // Every member has a colon before the object's "}", so the colons up to the first "}" give the map's size
-        // unless a string holds a brace (then the map grows).
-        var rest = text[at..];
-        var close = rest.IndexOf((byte)'}');
-        var map = new PracticeMap(Math.Min(maximumMembers, (close < 0 ? rest : rest[..close]).Count((byte)':')));
+        var map = new PracticeMap(previous?.Count ?? MembersBefore(text[at..], maximumMembers));
         at = SkipSpace(text, at);
         if (At(text, at) == '}')
         {
@@ -316,6 +312,14 @@ public static class PracticeJson
             default:
                 throw Malformed();
         }
+    }
+
+    // Every member has a colon before the object's "}", so the colons up to the first "}" size the map well; a
+    // string holding a brace makes the map grow, a string holding a colon leaves a little room unused.
+    private static int MembersBefore(ReadOnlySpan<byte> rest, int maximumMembers)
+    {
+        var close = rest.IndexOf((byte)'}');
+        return Math.Min(maximumMembers, (close < 0 ? rest : rest[..close]).Count((byte)':'));
     }
 
     // True when the text at the position is the word in quotes.
