@@ -30,8 +30,8 @@ public class HomeServerInteractionBenchmarks
 
     private async Task SetupAsync()
     {
-        data = Path.Combine(Path.GetTempPath(), "bivu-bench-" + Guid.NewGuid().ToString("N"));
-        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000 });
+        data = BenchFolders.New();
+        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000 });
         http = HomeBenchClients.Create(server.AuthorityCertificate, Clients);
         sessions = new (string, string)[Clients];
         for (var i = 0; i < Clients; i++)
@@ -47,7 +47,7 @@ public class HomeServerInteractionBenchmarks
     {
         http?.Dispose();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        BenchFolders.Delete(data);
     }
 
     [Benchmark(OperationsPerInvoke = AcceptedPerInvoke)]

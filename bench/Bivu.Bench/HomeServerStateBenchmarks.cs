@@ -15,22 +15,32 @@ public class HomeServerStateBenchmarks
     private const int RequestsPerInvoke = 1024;
 
     private string data = "";
+    private string? database;
     private RunningHomeServer? server;
     private WebApplication? bare;
     private string bareOrigin = "";
     private HttpClient? http;
     private string cookie = "";
 
-    [Params(1, 16, 64)]
+    [Params(1, 8, 64)]
     public int Connections { get; set; }
+
+    /// <summary>"sqlite", or "postgres" when BIVU_BENCH_POSTGRES names a database (the run is skipped without one).</summary>
+    [Params("sqlite", "postgres")]
+    public string Store { get; set; } = "sqlite";
 
     [GlobalSetup]
     public void Setup() => SetupAsync().GetAwaiter().GetResult();
 
     private async Task SetupAsync()
     {
-        data = Path.Combine(Path.GetTempPath(), "bivu-bench-" + Guid.NewGuid().ToString("N"));
-        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000 });
+        data = BenchFolders.New();
+        server = await HomeServerHost.StartAsync(new HomeServerOptions
+        {
+            DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000, PostgresConnectionString = database = BenchPostgres.For(Store),
+            // Every connection comes from this one address: it stands for as many clients.
+            MaxConnectionsPerAddress = 256,
+        });
         await server.AddMemberAsync("Bench", "bench", "bench-password");
         http = HomeBenchClients.Create(server.AuthorityCertificate, Connections);
         (cookie, _) = await HomeBenchClients.LoginAsync(http, server.Origin, "bench", "bench-password");
@@ -51,7 +61,8 @@ public class HomeServerStateBenchmarks
         http?.Dispose();
         KestrelBaseline.Stop(bare);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        BenchPostgres.Drop(database);
+        BenchFolders.Delete(data);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = RequestsPerInvoke)]

@@ -38,7 +38,7 @@ public class InternetTurnBenchmark
     private async Task SetupAsync()
     {
         data = Path.Combine(Path.GetTempPath(), "bivu-bench-" + Guid.NewGuid().ToString("N"));
-        server = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000, MaxRoomsPerWindow = 1_000_000 });
+        server = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000, MaxRoomsPerWindow = 1_000_000 });
         var port = new Uri(server.Origin).Port;
         clients = new InternetFriendMatchClient[2];
         for (var i = 0; i < 2; i++)

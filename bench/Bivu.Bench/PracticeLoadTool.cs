@@ -24,7 +24,9 @@ internal static class PracticeLoadTool
         {
             await using var server = await PracticeServerHost.StartAsync(new PracticeServerOptions
             {
-                DataDirectory = data, Port = 0, PasswordIterations = 1000,
+                DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000,
+                // Every player comes from this one address: its per-address limits are those of a crowd.
+                MaxConnectionsPerAddress = 1024, AnonymousSessionsPerAddress = 20_000,
                 PostgresConnectionString = Environment.GetEnvironmentVariable("BIVU_PRACTICE_POSTGRES"),
             });
             Console.WriteLine($"practice-load: {rooms} rooms against {server.Origin}, at most {minutes} min");
@@ -45,7 +47,7 @@ internal static class PracticeLoadTool
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            BenchFolders.Delete(data);
         }
     }
 

@@ -37,8 +37,8 @@ public class PracticeServerBenchmarks
 
     private async Task SetupAsync()
     {
-        data = Path.Combine(Path.GetTempPath(), "bivu-bench-" + Guid.NewGuid().ToString("N"));
-        server = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000, MaxRoomsPerWindow = 1_000_000 });
+        data = BenchFolders.New();
+        server = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000, MaxRoomsPerWindow = 1_000_000 });
         var handler = AuthorityHandler.Create(server.AuthorityCertificate);
         handler.MaxConnectionsPerServer = 2 * Matches;
         http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
@@ -91,7 +91,7 @@ public class PracticeServerBenchmarks
         KestrelBaseline.Stop(bare);
         bareDb?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        BenchFolders.Delete(data);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips)]

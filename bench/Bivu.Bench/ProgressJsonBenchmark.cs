@@ -4,7 +4,10 @@ using Bivu.Rules;
 
 namespace Bivu.Bench;
 
-/// <summary>Loading, repairing and saving a busy progress record, beside plain serialisation of the same record.</summary>
+/// <summary>
+/// Loading, repairing and saving a busy progress record, beside the same round trip done plainly: System.Text.Json
+/// reading the stored text into a record and writing it back.
+/// </summary>
 [MemoryDiagnoser]
 public class ProgressJsonBenchmark
 {
@@ -29,11 +32,17 @@ public class ProgressJsonBenchmark
             dailyWorld = [3, 0, 1, 2, 3, 1], workshopSlots = [4, -1, 8], workshopColors = [2, 0, 1],
         };
         stored = CompanionProgressJson.Write(record);
+
+        // The yardstick must do the same work: read every field of the stored text and write it all again.
+        if (PlainRoundTrip() != stored)
+        {
+            throw new InvalidOperationException("System.Text.Json does not round-trip the stored record: " + PlainRoundTrip());
+        }
     }
 
-    /// <summary>System.Text.Json writing the same record, as the yardstick.</summary>
+    /// <summary>System.Text.Json deserialising the stored text and serialising the record again, as the yardstick.</summary>
     [Benchmark(Baseline = true)]
-    public string PlainSerialise() => JsonSerializer.Serialize(record, FieldOptions);
+    public string PlainRoundTrip() => JsonSerializer.Serialize(JsonSerializer.Deserialize<CompanionProgress>(stored, FieldOptions), FieldOptions);
 
     /// <summary>What start-up and the first save do: read the stored text, take it into a game, write it back.</summary>
     [Benchmark]

@@ -7,6 +7,7 @@ public static class FuzzTargets
     {
         ["progress"] = ProgressTarget.Run,
         ["settings"] = SettingsTarget.Run,
+        ["sound-settings"] = SoundSettingsTarget.Run,
         ["login-reply"] = LoginReplyTarget.Run,
         ["csrf-reply"] = CsrfReplyTarget.Run,
         ["lan-frame"] = LanTargets.Frame,
@@ -15,6 +16,9 @@ public static class FuzzTargets
         ["hand-recording"] = HandRecordingTarget.Run,
         ["home-login-form"] = HomeRequestTargets.LoginForm,
         ["home-interaction"] = HomeRequestTargets.Interaction,
+        ["practice-request"] = PracticeRequestTarget.Run,
+        ["server-body"] = ServerRequestTargets.Body,
+        ["server-tokens"] = ServerRequestTargets.Tokens,
         ["practice-reply"] = PracticeTargets.Reply,
         ["practice-room"] = PracticeTargets.Room,
         ["practice-social"] = PracticeTargets.Social,

@@ -10,6 +10,8 @@ set -eu
 here=$(cd "$(dirname "$0")" && pwd -P)
 prefix=/opt/bivu-home-server
 data=/var/lib/bivu-home-server
+# The authority's key lives apart from the data folder, so a copy of the database never carries it.
+keys=/var/lib/bivu-home-server-authority
 user=bivu-home
 unit=/etc/systemd/system/bivu-home-server.service
 admin=/usr/local/sbin/bivu-home-server
@@ -30,7 +32,7 @@ uninstall() {
   if has_systemd; then systemctl daemon-reload; fi
   rm -rf "$prefix"
   say "The Bivu home server is removed. Its data is still in $data and its user '$user' still exists:"
-  say "  delete them with: sudo rm -rf $data && sudo userdel $user"
+  say "  delete them with: sudo rm -rf $data $keys && sudo userdel $user"
 }
 
 while [ $# -gt 0 ]; do
@@ -93,9 +95,9 @@ if ! id -u "$user" >/dev/null 2>&1; then
     --comment "Bivu home server" "$user"
   say "Created the system user '$user'."
 fi
-mkdir -p "$data"
-chown "$user:$user" "$data"
-chmod 700 "$data"
+mkdir -p "$data" "$keys"
+chown "$user:$user" "$data" "$keys"
+chmod 700 "$data" "$keys"
 
 # A running server is stopped before its program is replaced; it is started again below.
 if has_systemd && systemctl is-active --quiet bivu-home-server.service; then
@@ -136,7 +138,7 @@ caps=""
 args="--listen $listen --port $port"
 [ -n "$cert_names" ] && args="$args --cert-names $cert_names"
 mkdir -p "$(dirname "$unit")"
-sed -e "s|@PREFIX@|$prefix|g" -e "s|@USER@|$user|g" -e "s|@ARGS@|$args|g" -e "s|@CAPS@|$caps|g" \
+sed -e "s|@PREFIX@|$prefix|g" -e "s|@USER@|$user|g" -e "s|@KEYS@|$keys|g" -e "s|@ARGS@|$args|g" -e "s|@CAPS@|$caps|g" \
   "$prefix/bivu-home-server.service" >"$unit.tmp"
 chmod 644 "$unit.tmp"
 mv "$unit.tmp" "$unit"
@@ -149,7 +151,7 @@ if [ -f /etc/bivu-home-server.env ]; then
 fi
 log=$(mktemp)
 setpriv --reuid="$user" --regid="$user" --clear-groups -- env HOME="$data" DOTNET_EnableDiagnostics=0 \
-  "$prefix/lib/Bivu.Servers.Home" --data "$data" --listen 127.0.0.1 --port 0 ${cert_names:+--cert-names "$cert_names"} \
+  "$prefix/lib/Bivu.Servers.Home" --data "$data" --authority-key "$keys" --listen 127.0.0.1 --port 0 ${cert_names:+--cert-names "$cert_names"} \
   >"$log" 2>&1 &
 first=$!
 waited=0

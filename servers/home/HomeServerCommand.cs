@@ -23,6 +23,7 @@ internal static class HomeServerCommand
         var listen = ServerCommandLine.ListenOption();
         var port = ServerCommandLine.PortOption(HomeServerOptions.DefaultPort);
         var names = ServerCommandLine.CertificateNamesOption();
+        var authorityKey = ServerCommandLine.AuthorityKeyOption();
         var hostingMode = new Option<string?>("--hosting-mode")
         {
             Description = "What \"/api/me\" reports the server to be (default LOCAL_VESK)",
@@ -32,7 +33,7 @@ internal static class HomeServerCommand
         var root = new RootCommand($"The Bivu reference home server: HTTPS on 127.0.0.1:{HomeServerOptions.DefaultPort} by default. "
             + $"Set {PostgresVariable} to a PostgreSQL connection string to keep the data there instead of SQLite.")
         {
-            data, listen, port, hostingMode, names,
+            data, listen, port, hostingMode, names, authorityKey,
         };
         root.SetAction((result, ct) => ServerCommandLine.GuardAsync(Name, error, () => ServeAsync(new HomeServerOptions
         {
@@ -41,6 +42,7 @@ internal static class HomeServerCommand
             Port = result.GetValue(port) ?? HomeServerOptions.DefaultPort,
             HostingMode = result.GetValue(hostingMode) ?? HomeServerOptions.LocalVesk,
             CertificateNames = result.GetValue(names) ?? [],
+            AuthorityKeyDirectory = result.GetValue(authorityKey),
             PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable),
             ConsoleLogging = true,
         }, output, error, ct)));
@@ -75,6 +77,8 @@ internal static class HomeServerCommand
         foreach (var name in options.AllCertificateNames())
             output.WriteLine($"Also reachable as https://{(name.Contains(':') ? $"[{name}]" : name)}:{port}");
         output.WriteLine($"Authority certificate (trust this on the family's devices): {server.AuthorityCertificatePath}");
+        output.WriteLine($"Authority key (keep it private; needed only to issue the server's certificate): {server.AuthorityKeyPath}");
+        if (server.AuthorityNotice is { } notice) output.WriteLine(notice);
         output.WriteLine($"Data folder: {Path.GetFullPath(options.DataDirectory)}; storage: {(options.UsesPostgres ? "PostgreSQL" : "SQLite")}");
         output.Flush();
         await server.WaitForShutdownAsync(CancellationToken.None);

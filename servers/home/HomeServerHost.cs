@@ -12,22 +12,29 @@ public static class HomeServerHost
     public const string AuthorityName = "Bivu home server authority";
 
     /// <summary>Creates the data folder, certificates and schema when missing, then serves HTTPS until the result is disposed.</summary>
-    public static async Task<RunningHomeServer> StartAsync(HomeServerOptions options, CancellationToken ct = default)
+    public static Task<RunningHomeServer> StartAsync(HomeServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        return StartAsync(options, data => OpenStore(options, data, serving: true), ct);
+    }
+
+    /// <summary>Serves with the store <paramref name="openStore"/> makes for the data folder (tests put faults in it).</summary>
+    internal static async Task<RunningHomeServer> StartAsync(HomeServerOptions options, Func<string, IHomeStore> openStore, CancellationToken ct)
+    {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         var data = Path.GetFullPath(options.DataDirectory);
         ServerFolders.CreatePrivate(data);
 
-        var authority = LocalAuthority.Ensure(data, options.Time.GetUtcNow(), options.AllCertificateNames(), AuthorityName);
+        var authority = LocalAuthority.Ensure(options, data, AuthorityName);
         IHomeStore? store = null;
         WebApplication? app = null;
         try
         {
-            store = OpenStore(options, data, serving: true);
+            store = openStore(data);
             await store.InitializeAsync(ct);
             app = HttpsHost.Create(options, authority, typeof(HomeServerHost).Assembly.GetName().Name!, HomeApi.MaxBodyBytes);
-            var context = new HomeServerContext(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bivu.Servers.Home.Login"));
+            var context = new HomeServerContext(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bivu.Servers.Home.Login"),
+                app.Services.GetRequiredService<RefusalLog>());
             app.MapHomeApi(context);
             var origin = await HttpsHost.StartAsync(app, options, ct);
             return new RunningHomeServer(app, context, authority, origin);
@@ -41,10 +48,14 @@ public static class HomeServerHost
         }
     }
 
-    /// <summary>The store for the settings; a serving instance of SQLite owns its file alone and may cache.</summary>
+    /// <summary>
+    /// The store for the settings. A serving instance caches: on SQLite it owns the file alone, on PostgreSQL it hears the
+    /// other instances' changes. The admin command reads and writes the database directly.
+    /// </summary>
     internal static IHomeStore OpenStore(HomeServerOptions options, string data, bool serving = false)
     {
-        if (options.UsesPostgres) return new PostgresHomeStore(options.PostgresConnectionString!);
+        if (options.UsesPostgres)
+            return serving ? PostgresHomeStore.Shared(options.PostgresConnectionString!) : new PostgresHomeStore(options.PostgresConnectionString!);
         return serving ? new CachingHomeStore(new SqliteHomeStore(data, ownFolder: true)) : new SqliteHomeStore(data, ownFolder: false);
     }
 }

@@ -30,6 +30,12 @@ public sealed class RunningHomeServer : IAsyncDisposable
     /// <summary>Path of the authority certificate in PEM form, for clients to trust.</summary>
     public string AuthorityCertificatePath => authority.AuthorityPath;
 
+    /// <summary>Path of the authority's private key, kept apart from the data folder.</summary>
+    public string AuthorityKeyPath => authority.KeyPath;
+
+    /// <summary>Set when this start replaced the certificate authority: what devices that trusted the old one must do.</summary>
+    public string? AuthorityNotice => authority.Notice;
+
     internal HomeServerContext Context => context;
 
     /// <summary>Adds a member to a family (creating the family and its companion when new), or replaces the member's password.</summary>

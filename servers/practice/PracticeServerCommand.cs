@@ -23,11 +23,12 @@ internal static class PracticeServerCommand
         var listen = ServerCommandLine.ListenOption();
         var port = ServerCommandLine.PortOption(PracticeServerOptions.DefaultPort);
         var names = ServerCommandLine.CertificateNamesOption();
+        var authorityKey = ServerCommandLine.AuthorityKeyOption();
         var root = new RootCommand($"The Bivu practice service for internet matches and friends: HTTPS on 127.0.0.1:{PracticeServerOptions.DefaultPort} "
             + $"by default. Set {PostgresVariable} to a PostgreSQL connection string to keep the data there instead of SQLite; "
             + "several instances may share one database.")
         {
-            data, listen, port, names,
+            data, listen, port, names, authorityKey,
         };
         root.SetAction((result, ct) => ServerCommandLine.GuardAsync(Name, error, () => ServeAsync(new PracticeServerOptions
         {
@@ -35,6 +36,7 @@ internal static class PracticeServerCommand
             ListenAddress = result.GetValue(listen) ?? "127.0.0.1",
             Port = result.GetValue(port) ?? PracticeServerOptions.DefaultPort,
             CertificateNames = result.GetValue(names) ?? [],
+            AuthorityKeyDirectory = result.GetValue(authorityKey),
             PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable),
             ConsoleLogging = true,
         }, output, error, ct)));
@@ -73,6 +75,8 @@ internal static class PracticeServerCommand
         foreach (var name in options.AllCertificateNames())
             output.WriteLine($"Also reachable as https://{(name.Contains(':') ? $"[{name}]" : name)}:{port}");
         output.WriteLine($"Authority certificate (trust this on the players' devices): {server.AuthorityCertificatePath}");
+        output.WriteLine($"Authority key (keep it private; needed only to issue the server's certificate): {server.AuthorityKeyPath}");
+        if (server.AuthorityNotice is { } notice) output.WriteLine(notice);
         output.WriteLine($"Data folder: {Path.GetFullPath(options.DataDirectory)}; storage: {(options.UsesPostgres ? "PostgreSQL" : "SQLite")}");
         output.Flush();
         await server.WaitForShutdownAsync(CancellationToken.None);

@@ -12,23 +12,29 @@ public static class PracticeServerHost
     public const string AuthorityName = "Bivu practice service authority";
 
     /// <summary>Creates the data folder, certificates and schema when missing, then serves HTTPS until the result is disposed.</summary>
-    public static async Task<RunningPracticeServer> StartAsync(PracticeServerOptions options, CancellationToken ct = default)
+    public static Task<RunningPracticeServer> StartAsync(PracticeServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        return StartAsync(options, data => PracticeStore.Open(options, data, serving: true), ct);
+    }
+
+    /// <summary>Serves with the store <paramref name="openStore"/> makes for the data folder (tests put faults in it).</summary>
+    internal static async Task<RunningPracticeServer> StartAsync(PracticeServerOptions options, Func<string, PracticeStore> openStore, CancellationToken ct)
+    {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         var data = Path.GetFullPath(options.DataDirectory);
         ServerFolders.CreatePrivate(data);
 
-        var authority = LocalAuthority.Ensure(data, options.Time.GetUtcNow(), options.AllCertificateNames(), AuthorityName);
+        var authority = LocalAuthority.Ensure(options, data, AuthorityName);
         PracticeStore? store = null;
         WebApplication? app = null;
         try
         {
-            store = PracticeStore.Open(options, data, serving: true);
+            store = openStore(data);
             await store.InitializeAsync(ct);
             app = HttpsHost.Create(options, authority, typeof(PracticeServerHost).Assembly.GetName().Name!, PracticeApi.MaxKestrelBodyBytes);
             var logs = app.Services.GetRequiredService<ILoggerFactory>();
-            var context = new PracticeContext(options, store, logs.CreateLogger("Bivu.Servers.Practice.Login"));
+            var context = new PracticeContext(options, store, logs.CreateLogger("Bivu.Servers.Practice.Login"), app.Services.GetRequiredService<RefusalLog>());
             app.MapPracticeApi(context);
             var origin = await HttpsHost.StartAsync(app, options, ct);
             return new RunningPracticeServer(app, context, store, authority, origin, logs.CreateLogger("Bivu.Servers.Practice.Maintenance"));

@@ -36,6 +36,12 @@ public sealed class RunningPracticeServer : IAsyncDisposable
     /// <summary>Path of the authority certificate in PEM form, for clients to trust.</summary>
     public string AuthorityCertificatePath => authority.AuthorityPath;
 
+    /// <summary>Path of the authority's private key, kept apart from the data folder.</summary>
+    public string AuthorityKeyPath => authority.KeyPath;
+
+    /// <summary>Set when this start replaced the certificate authority: what devices that trusted the old one must do.</summary>
+    public string? AuthorityNotice => authority.Notice;
+
     internal PracticeContext Context => context;
 
     /// <summary>Adds a player, or replaces a player's password (and display name, when given).</summary>

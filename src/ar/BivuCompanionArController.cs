@@ -26,7 +26,7 @@ public sealed class BivuCompanionArController : Component, IArPhotoSubject
     public const string StartStatus = "12cm 마커 한 장을 비춰 주세요 · 화면 놀이로 언제든 돌아갈 수 있어요";
 
     /// <summary>Status on a device without AR.</summary>
-    public const string UnsupportedStatus = "AR를 지원하지 않아요 · 화면 놀이를 선택해 주세요";
+    public const string UnsupportedStatus = "AR을 지원하지 않아요 · 화면 놀이를 선택해 주세요";
 
     /// <summary>Status without camera permission.</summary>
     public const string CameraStatus = "카메라 권한이 없거나 준비 중이에요 · 화면 놀이도 가능해요";

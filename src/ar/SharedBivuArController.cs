@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.Ar;
 using Bivu.Hands;
 using Bivu.Visual;
@@ -300,9 +301,14 @@ public sealed class SharedBivuArController : Component, IArPhotoSubject
                 CharacterVisual!.PlayServerReaction(pendingAnimation);
             }
 
+            // The family hears each reaction too, whoever in the family asked for it.
+            Engine.Sound.Play(ReactionCue(pendingAnimation));
             pendingAnimation = null;
         }
     }
+
+    /// <summary>The sound of a server reaction: munching for a snack, a greeting for a wave or a pat.</summary>
+    internal static SoundCue ReactionCue(string animation) => animation == "EAT" ? SoundCue.Snack : SoundCue.Greet;
 
     // Marker, server state and session together; fills the gate's environment snapshot on the way.
     private bool TryCurrentMarker(out HandInputRuntimeState state)

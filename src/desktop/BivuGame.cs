@@ -1,3 +1,5 @@
+using Bivu.Desktop.Audio;
+using Bivu.Desktop.Cli;
 using Bivu.Desktop.Hosting;
 using Bivu.Desktop.Platform;
 using Bivu.Desktop.Rendering;
@@ -20,8 +22,20 @@ internal sealed class BivuGame : Game
     private const string SettingsFile = "settings.json";
     private const double CaretBlinkSeconds = 0.53;
 
-    /// <summary>Set to 1, a screenshot run also prints the bytes its steady frames allocated.</summary>
+    /// <summary>Set to 1, a screenshot run also prints the bytes its steady frames allocated and their time.</summary>
     internal const string FrameStatsVariable = "BIVU_FRAME_STATS";
+
+    /// <summary>Set to 1, a screenshot run steps the clock by 1/60 s a frame, so frame N shows the same moment every run.</summary>
+    internal const string SteadyClockVariable = "BIVU_STEADY_CLOCK";
+
+    /// <summary>Set to 1, every camera texture is drawn in full every frame, to check that what is kept between frames matches.</summary>
+    internal const string RedrawAllVariable = "BIVU_REDRAW_ALL";
+
+    /// <summary>
+    /// Set to a frame count, the window draws that many frames as fast as it can (no frame cap, no vertical sync,
+    /// the clock stepped by 1/60 s a frame), prints the timing of the second half and closes: the window benchmark.
+    /// </summary>
+    internal const string BenchFramesVariable = "BIVU_BENCH_FRAMES";
 
     private readonly DesktopOptions options;
     private readonly TextWriter output;
@@ -32,25 +46,35 @@ internal sealed class BivuGame : Game
     private DesktopFontMetrics? metrics;
     private SceneRenderer? renderer;
     private InputBridge? input;
+    private DesktopAudioSink? audio;
     private readonly float logicalScale;
     private float lastPixelsPerUnit = -1f;
     private Rect lastInputArea;
     private int framesDrawn;
     private bool quitDone;
     private long steadyAllocated;
+    private readonly int benchFrames;
+    private readonly int measuredFrames;
+    private FramePacer? pacer;
+    private FakeClock? steadyClock;
+    private long steadyStarted;
+    private TimeSpan steadyCpuStarted;
+    private long steadyAllocatedAllThreads;
 
     public BivuGame(DesktopOptions options, TextWriter output, TextWriter error)
     {
         this.options = options;
         this.output = output;
         this.error = error;
+        benchFrames = options.TakesScreenshot ? 0 : BenchFrames();
+        measuredFrames = options.TakesScreenshot ? options.Frames : benchFrames;
         // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
         float scale = options.TakesScreenshot ? 1f : DisplayScale.For(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
             PreferredBackBufferHeight = (int)MathF.Round(options.Height * scale),
-            SynchronizeWithVerticalRetrace = !options.TakesScreenshot,
+            SynchronizeWithVerticalRetrace = !options.TakesScreenshot && benchFrames == 0,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -89,10 +113,23 @@ internal sealed class BivuGame : Game
         }
 
         metrics = new DesktopFontMetrics(fonts, error);
-        renderer = new SceneRenderer(GraphicsDevice, metrics, error);
+        renderer = new SceneRenderer(GraphicsDevice, metrics, error, redrawAll: Environment.GetEnvironmentVariable(RedrawAllVariable) == "1");
+
+        if (benchFrames > 0 || (options.TakesScreenshot && Environment.GetEnvironmentVariable(SteadyClockVariable) == "1"))
+        {
+            steadyClock = new FakeClock();
+        }
+        else if (!options.TakesScreenshot)
+        {
+            // The display's rate caps the frame loop. Where the driver already waits for the display on present,
+            // the cap sits a little above it, only to catch a driver that says so and does not.
+            int refresh = SdlDisplayTiming.RefreshHz(Window.Handle);
+            pacer = new FramePacer(SdlDisplayTiming.SwapWaitsForDisplay() ? refresh * 1.05 : refresh);
+        }
 
         engine = new Engine.Engine(new EngineOptions
         {
+            Clock = steadyClock,
             ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth,
             ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight,
             Settings = OpenSettings(),
@@ -101,6 +138,9 @@ internal sealed class BivuGame : Game
             FontMetrics = metrics,
             CameraCapture = renderer.Captures,
             DevelopmentBuild = DevelopmentBuild,
+
+            // A screenshot run is a picture, not a performance: it opens no sound device.
+            Audio = options.TakesScreenshot ? null : audio = DesktopAudioSink.Open(error),
         });
         engine.ErrorRaised += e => error.WriteLine("bivu: a component failed: " + e);
         input = new InputBridge(Window, engine.Input);
@@ -119,6 +159,8 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        pacer?.Wait();
+        steadyClock?.Advance(1.0 / 60.0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
         // A minimised window is the desktop's form of an app sent to the background.
@@ -127,19 +169,47 @@ internal sealed class BivuGame : Game
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         input.Poll(IsActive, PointerScale(), new Point(pp.BackBufferWidth, pp.BackBufferHeight));
         engine.Step();
+        audio?.Update();
         PlaceInputMethod();
         CountSteadyAllocation(allocatedBefore);
         base.Update(gameTime);
     }
 
+    private static int BenchFrames() =>
+        int.TryParse(Environment.GetEnvironmentVariable(BenchFramesVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? Math.Clamp(n, 0, PlayCommand.MaxFrames)
+            : 0;
+
     // Screenshot runs can report what the second half of their frames allocated in this program's own code
     // (engine step and drawing), so a test can hold the hot path to zero.
     private void CountSteadyAllocation(long before)
     {
-        if (options.TakesScreenshot && framesDrawn >= options.Frames / 2)
+        if (measuredFrames > 0 && framesDrawn >= measuredFrames / 2)
         {
             steadyAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+    }
+
+    // The steady half of a screenshot run is also timed as a whole: wall time, the process's processor time (the
+    // software renderer's threads included) and what every thread allocated.
+    private void MarkSteadyStart()
+    {
+        if (measuredFrames > 0 && framesDrawn == measuredFrames / 2)
+        {
+            steadyStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            steadyCpuStarted = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            steadyAllocatedAllThreads = GC.GetTotalAllocatedBytes(precise: true);
+        }
+    }
+
+    private string SteadyTiming()
+    {
+        int frames = Math.Max(1, measuredFrames - measuredFrames / 2);
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(steadyStarted).TotalMilliseconds;
+        double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - steadyCpuStarted).TotalMilliseconds;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - steadyAllocatedAllThreads;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"bivu: steady frame timing: {frames} frames, {wall / frames:F3} ms wall, {cpu / frames:F3} ms cpu, {allocated / (double)frames:F1} bytes allocated per frame");
     }
 
     // Moves the input method's composition window next to the focused field whenever that field or its place changes.
@@ -169,16 +239,23 @@ internal sealed class BivuGame : Game
             return;
         }
 
+        MarkSteadyStart();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
         renderer.Render(engine, caretOn, SdlEventWatch.Composition);
         CountSteadyAllocation(allocatedBefore);
         framesDrawn++;
-        if (options.TakesScreenshot && framesDrawn >= options.Frames)
+        if (benchFrames > 0 && framesDrawn >= benchFrames)
+        {
+            output.WriteLine(SteadyTiming());
+            Exit();
+        }
+        else if (options.TakesScreenshot && framesDrawn >= options.Frames)
         {
             if (Environment.GetEnvironmentVariable(FrameStatsVariable) == "1")
             {
                 output.WriteLine("bivu: steady frames allocated " + steadyAllocated.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+                output.WriteLine(SteadyTiming());
             }
 
             SaveScreenshot(options.ScreenshotPath!);
@@ -198,6 +275,7 @@ internal sealed class BivuGame : Game
     {
         QuitEngine();
         input?.Dispose();
+        audio?.Dispose();
         renderer?.Dispose();
         metrics?.DisposeLoaded();
         fonts?.Dispose();

@@ -28,6 +28,8 @@ public sealed class Engine
         UrlOpener = options.UrlOpener ?? new MemoryUrlOpener();
         FontMetrics = options.FontMetrics ?? new HeadlessFontMetrics();
         CameraCapture = options.CameraCapture;
+        Sound = new Audio.SoundBoard(options.Audio ?? new Audio.SilentAudioSink());
+        Sound.Load(Settings);
         DevelopmentBuild = options.DevelopmentBuild;
         StandardShader = new Shader("Standard", true);
         DefaultFont = new Font("LegacyRuntime.ttf");
@@ -66,6 +68,9 @@ public sealed class Engine
 
     /// <summary>Browser opener.</summary>
     public IUrlOpener UrlOpener { get; }
+
+    /// <summary>Short sounds and the music loop, at the player's loudness (silent unless the platform has a speaker).</summary>
+    public Audio.SoundBoard Sound { get; }
 
     /// <summary>Pictures of what a camera films, or null when this platform cannot take them.</summary>
     public ICameraCapture? CameraCapture { get; set; }

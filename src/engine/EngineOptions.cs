@@ -30,6 +30,9 @@ public sealed class EngineOptions
     /// <summary>Pictures of what a camera films (default: none).</summary>
     public ICameraCapture? CameraCapture { get; init; }
 
+    /// <summary>Where sounds go (default: a silent sink).</summary>
+    public Bivu.Engine.Audio.IAudioSink? Audio { get; init; }
+
     /// <summary>True for a development build, where device checks may run (default: false, a release build).</summary>
     public bool DevelopmentBuild { get; init; }
 }

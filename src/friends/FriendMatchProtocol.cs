@@ -7,8 +7,9 @@ namespace Bivu.Friends;
 /// The transport-free commit-reveal duel between two devices: signs own messages, checks every frame of the friend,
 /// resolves each turn locally and advances only once both sides agree on the digest of the resolved state.
 /// </summary>
-/// <remarks>Not thread-safe: the owner calls it under one lock.</remarks>
-public sealed class FriendMatchProtocol
+/// <remarks>Not thread-safe: the owner calls it under one lock. The connection's key is released when the match
+/// closes, or on <see cref="Dispose"/> for a match dropped before that.</remarks>
+public sealed class FriendMatchProtocol : IDisposable
 {
     internal const string Hello = "HELLO";
     internal const string PingKind = "PING";
@@ -30,7 +31,7 @@ public sealed class FriendMatchProtocol
     internal const string RejectedMessage = "대전 데이터를 확인하지 못했어요. 새 대전방에서 다시 만나요.";
 
     private readonly FriendMatchState state;
-    private readonly string secret;
+    private readonly FriendFrameKey key;
     private readonly Queue<string> outgoing = new();
     private string? ownCommit;
     private string? peerCommit;
@@ -53,7 +54,7 @@ public sealed class FriendMatchProtocol
             throw new ArgumentException("Invalid match parameters");
         }
 
-        secret = pairingSecret;
+        key = new FriendFrameKey(pairingSecret);
         state = new FriendMatchState
         {
             MatchId = matchId,
@@ -81,7 +82,7 @@ public sealed class FriendMatchProtocol
     /// <summary>Commits a move for the current turn; false, with no change, when not allowed now.</summary>
     public bool Commit(CompanionMove move)
     {
-        if (!hello || state.Status != FriendMatchStatus.Playing || state.OwnCommitted || resolving
+        if (key.IsDisposed || !hello || state.Status != FriendMatchStatus.Playing || state.OwnCommitted || resolving
             || !CompanionDuelRules.CanUse(move, state.OwnEnergy))
         {
             return false;
@@ -102,12 +103,12 @@ public sealed class FriendMatchProtocol
     /// <summary>Checks and applies one frame of the friend; false when it failed a check (the match is then Failed) or the match is closed.</summary>
     public bool Receive(string? frame)
     {
-        if (state.IsClosed)
+        if (state.IsClosed || key.IsDisposed)
         {
             return false;
         }
 
-        if (!FriendWire.Unpack(frame, state.MatchId, 1 - state.OwnSlot, receivedSequence + 1, secret,
+        if (!FriendWire.Unpack(frame, state.MatchId, 1 - state.OwnSlot, receivedSequence + 1, key,
                 out var kind, out var turn, out var value))
         {
             return Reject();
@@ -189,6 +190,9 @@ public sealed class FriendMatchProtocol
         }
     }
 
+    /// <summary>Releases the connection's key; the match can no longer send or check frames.</summary>
+    public void Dispose() => key.Dispose();
+
     /// <summary>The type name only: this object holds the connection secret.</summary>
     public override string ToString() => nameof(FriendMatchProtocol);
 
@@ -259,6 +263,7 @@ public sealed class FriendMatchProtocol
             state.Message = CompletedMessage;
             state.Status = FriendMatchStatus.Completed;
             state.Result = CompanionDuelRules.Outcome(state.OwnHp, state.PeerHp);
+            key.Dispose();
         }
 
         return true;
@@ -266,8 +271,13 @@ public sealed class FriendMatchProtocol
 
     private void Send(string kind, int turn, string value)
     {
+        if (key.IsDisposed)
+        {
+            return;
+        }
+
         sentSequence++;
-        outgoing.Enqueue(FriendWire.Pack(state.MatchId, state.OwnSlot, sentSequence, kind, turn, value, secret));
+        outgoing.Enqueue(FriendWire.Pack(state.MatchId, state.OwnSlot, sentSequence, kind, turn, value, key));
     }
 
     // Own reveal goes out only once the friend's commitment is known, so neither side can choose after seeing the other.
@@ -325,6 +335,7 @@ public sealed class FriendMatchProtocol
         state.Result = CompanionResult.Playing;
         peerCommit = ownCommit = ownNonce = null;
         state.Revision++;
+        key.Dispose();
     }
 
     private static int Damage(CompanionMove attack, CompanionMove defence) => CompanionDuelRules.Damage(attack, defence);

@@ -21,7 +21,6 @@ public static class FriendWire
     private const string LinkTag = "BIVU-LINK-1";
     private const string ChallengeTag = "C1";
     private const string DataTag = "D1";
-    private const int KeyBytes = 32;
     private const int TagHexLength = 64;
     private const string InvalidKey = "Invalid pairing capability";
     private const int StackBytes = 2048;
@@ -71,7 +70,10 @@ public static class FriendWire
     {
         ArgumentNullException.ThrowIfNull(body);
         Span<byte> tag = stackalloc byte[32];
-        SignInto(body.AsSpan(), secret, tag);
+        using (var key = new FriendFrameKey(secret))
+        {
+            SignInto(body.AsSpan(), key, tag);
+        }
         // The tag may itself be a key (a derived connection secret): keep only the returned text.
         var text = Hex(tag);
         CryptographicOperations.ZeroMemory(tag);
@@ -100,10 +102,17 @@ public static class FriendWire
             || !text[parts[0]].SequenceEqual(ChallengeTag)
             || !text[parts[1]].SequenceEqual(room)
             || !IsHex(text[parts[2]], TagHexLength)
-            || !IsHex(text[parts[3]], TagHexLength)
-            || !SignatureMatches(text[..(parts[3].Start.Value - 1)], text[parts[3]], secret))
+            || !IsHex(text[parts[3]], TagHexLength))
         {
             return false;
+        }
+
+        using (var key = new FriendFrameKey(secret))
+        {
+            if (!SignatureMatches(text[..(parts[3].Start.Value - 1)], text[parts[3]], key))
+            {
+                return false;
+            }
         }
 
         connectionSecret = DeriveConnectionSecret(room, text[parts[2]].ToString(), secret);
@@ -126,9 +135,17 @@ public static class FriendWire
             MemoryMarshal.AsBytes(a.AsSpan()), MemoryMarshal.AsBytes(b.AsSpan()));
     }
 
-    /// <summary>The signed data frame "D1|room|slot|sequence|kind|turn|value|signature".</summary>
+    /// <summary>The signed data frame "D1|room|slot|sequence|kind|turn|value|signature", keyed by a 64-hex secret.</summary>
     public static string Pack(string room, int slot, long sequence, string kind, int turn, string value, string secret)
     {
+        using var key = new FriendFrameKey(secret);
+        return Pack(room, slot, sequence, kind, turn, value, key);
+    }
+
+    /// <summary>The signed data frame "D1|room|slot|sequence|kind|turn|value|signature", keyed by a connection's key.</summary>
+    public static string Pack(string room, int slot, long sequence, string kind, int turn, string value, FriendFrameKey key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(room);
         ArgumentNullException.ThrowIfNull(kind);
         ArgumentNullException.ThrowIfNull(value);
@@ -146,7 +163,7 @@ public static class FriendWire
             AppendNumber(buffer, ref at, turn);
             Append(buffer, ref at, value);
             Span<byte> tag = stackalloc byte[32];
-            SignInto(buffer[..(at - 1)], secret, tag);
+            SignInto(buffer[..(at - 1)], key, tag);
             WriteHex(tag, buffer.Slice(at, TagHexLength));
             return new string(buffer[..(at + TagHexLength)]);
         }
@@ -159,15 +176,32 @@ public static class FriendWire
         }
     }
 
-    /// <summary>Checks a data frame from the peer: room, sender slot, the very next sequence and the signature.</summary>
+    /// <summary>Checks a data frame from the peer: room, sender slot, the very next sequence and the signature by a 64-hex secret.</summary>
     public static bool Unpack(
         string? frame, string room, int peerSlot, long expectedSequence, string secret,
         out string? kind, out int turn, out string? value)
     {
+        if (!IsHex(secret, TagHexLength))
+        {
+            kind = value = null;
+            turn = 0;
+            return false;
+        }
+
+        using var key = new FriendFrameKey(secret);
+        return Unpack(frame, room, peerSlot, expectedSequence, key, out kind, out turn, out value);
+    }
+
+    /// <summary>Checks a data frame from the peer: room, sender slot, the very next sequence and the signature by a connection's key.</summary>
+    public static bool Unpack(
+        string? frame, string room, int peerSlot, long expectedSequence, FriendFrameKey key,
+        out string? kind, out int turn, out string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
         kind = null;
         value = null;
         turn = 0;
-        if (frame is null || frame.Length > MaximumFrameBytes || !IsHex(secret, TagHexLength))
+        if (frame is null || frame.Length > MaximumFrameBytes)
         {
             return false;
         }
@@ -181,7 +215,7 @@ public static class FriendWire
             || !TryDigits(text[parts[3]], out var sequence) || sequence != expectedSequence
             || !TryDigits(text[parts[5]], out var turnValue) || turnValue > int.MaxValue
             || !IsHex(text[parts[7]], TagHexLength)
-            || !SignatureMatches(text[..(parts[7].Start.Value - 1)], text[parts[7]], secret))
+            || !SignatureMatches(text[..(parts[7].Start.Value - 1)], text[parts[7]], key))
         {
             return false;
         }
@@ -263,31 +297,28 @@ public static class FriendWire
     // Callers have checked that the signature is 64 lowercase hex digits. The tags are compared as their
     // 32 raw bytes: the fixed-time comparison runs unoptimised, so comparing the 128 bytes of hex text
     // cost more than the MAC itself.
-    private static bool SignatureMatches(ReadOnlySpan<char> body, ReadOnlySpan<char> signature, string secret)
+    private static bool SignatureMatches(ReadOnlySpan<char> body, ReadOnlySpan<char> signature, FriendFrameKey key)
     {
         Span<byte> tag = stackalloc byte[32];
         Span<byte> claimed = stackalloc byte[32];
-        SignInto(body, secret, tag);
+        SignInto(body, key, tag);
         ReadHex(signature, claimed);
         var equal = CryptographicOperations.FixedTimeEquals(tag, claimed);
         CryptographicOperations.ZeroMemory(tag);
         return equal;
     }
 
-    private static void SignInto(ReadOnlySpan<char> body, string secret, Span<byte> tag)
+    private static void SignInto(ReadOnlySpan<char> body, FriendFrameKey key, Span<byte> tag)
     {
-        Span<byte> key = stackalloc byte[KeyBytes];
-        Unhex(secret, key);
         var rented = body.Length > StackBytes ? ArrayPool<byte>.Shared.Rent(body.Length) : null;
         Span<byte> buffer = rented ?? stackalloc byte[StackBytes];
         try
         {
             // Encoding.ASCII writes "?" for anything above U+007F.
-            HMACSHA256.HashData(key, buffer[..Encoding.ASCII.GetBytes(body, buffer)], tag);
+            key.Tag(buffer[..Encoding.ASCII.GetBytes(body, buffer)], tag);
         }
         finally
         {
-            CryptographicOperations.ZeroMemory(key);
             Release(rented);
         }
     }
@@ -300,7 +331,7 @@ public static class FriendWire
         }
     }
 
-    private static void Unhex(string? secret, Span<byte> key)
+    internal static void Unhex(string? secret, Span<byte> key)
     {
         if (!IsHex(secret, TagHexLength))
         {

@@ -387,7 +387,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
                     }
                     else if (verdict == false)
                     {
-                        candidates[i].Socket.Dispose();
+                        candidates[i].Drop();
                         candidates.RemoveAt(i);
                     }
                 }
@@ -402,7 +402,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
         {
             foreach (var candidate in candidates)
             {
-                candidate.Socket.Dispose();
+                candidate.Drop();
             }
         }
 
@@ -424,7 +424,7 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             // Leave may have run since the last check; a left room must not come back as a match.
             if (current.Stop)
             {
-                winner.Socket.Dispose();
+                winner.Drop();
                 return;
             }
 
@@ -448,15 +448,16 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
             Configure(socket);
             var nonce = FriendWire.RandomHex(32);
             var secret = current.Secret ?? throw new ObjectDisposedException(nameof(Worker));
-            var protocol = new FriendMatchProtocol(current.Room, FriendWire.DeriveConnectionSecret(current.Room, nonce, secret), 0);
             using (var stream = new NetworkStream(socket, ownsSocket: false))
             {
                 LanFrameReader.WriteFrame(stream, FriendWire.Challenge(current.Room, nonce, secret));
             }
 
+            var protocol = new FriendMatchProtocol(current.Room, FriendWire.DeriveConnectionSecret(current.Room, nonce, secret), 0);
+
             if (candidates.Count == MaximumCandidates)
             {
-                candidates[0].Socket.Dispose();
+                candidates[0].Drop();
                 candidates.RemoveAt(0);
             }
 
@@ -784,7 +785,15 @@ public sealed class LanFriendMatchClient : ICompanionFriendMatchClient
         || name.Contains("loopback", StringComparison.Ordinal);
 
     // A newcomer to a hosted room, between its challenge and its greeting.
-    private sealed record Candidate(Socket Socket, FriendMatchProtocol Protocol, LanFrameReader Reader, double Since);
+    private sealed record Candidate(Socket Socket, FriendMatchProtocol Protocol, LanFrameReader Reader, double Since)
+    {
+        // A newcomer that does not become the match takes its connection key with it.
+        public void Drop()
+        {
+            Socket.Dispose();
+            Protocol.Dispose();
+        }
+    }
 
     // One room or join attempt, shared by the screen thread and its background thread under Gate.
     private sealed class Worker

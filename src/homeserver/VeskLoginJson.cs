@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Bivu.HomeServer;
@@ -75,7 +76,8 @@ public static class VeskLoginJson
             throw new FormatException();
         }
 
-        var members = new Members();
+        // Replies carry two to four members; a fifth doubles the list.
+        var members = new KeyValuePair<string, VeskLoginScalar>[4];
         int count = 0;
         int nameLength = 0;
         while (true)
@@ -106,7 +108,7 @@ public static class VeskLoginJson
             switch (reader.TokenType)
             {
                 case JsonTokenType.String:
-                    string text = KnownValue(reader) ?? reader.GetString()!;
+                    string text = KnownValue(reader) ?? Text(reader);
                     if (text.Length > MaximumStringLength)
                     {
                         throw new FormatException();
@@ -135,6 +137,14 @@ public static class VeskLoginJson
                 }
             }
 
+            if (count == members.Length)
+            {
+                var larger = new KeyValuePair<string, VeskLoginScalar>[Math.Min(MaximumMembers, count * 2)];
+                members.CopyTo(larger, 0);
+                Array.Clear(members);
+                members = larger;
+            }
+
             members[count++] = new(name, value);
         }
 
@@ -144,7 +154,19 @@ public static class VeskLoginJson
             throw new FormatException();
         }
 
-        return new VeskLoginMembers(((ReadOnlySpan<KeyValuePair<string, VeskLoginScalar>>)members)[..count].ToArray());
+        return new VeskLoginMembers(members, count);
+    }
+
+    // Plain ASCII, the usual case, is widened directly; anything else goes through the reader's strict decoder.
+    private static string Text(in Utf8JsonReader reader)
+    {
+        ReadOnlySpan<byte> raw = reader.ValueSpan;
+        if (reader.ValueIsEscaped || !Ascii.IsValid(raw))
+        {
+            return reader.GetString()!;
+        }
+
+        return Encoding.ASCII.GetString(raw);
     }
 
     // Fixed texts the server sends in every login, shared instead of decoded again.
@@ -178,11 +200,4 @@ public static class VeskLoginJson
         13 when name.SequenceEqual("authenticated"u8) => "authenticated",
         _ => null,
     };
-
-    // Room for the members on the stack while reading; only the ones read are copied out.
-    [System.Runtime.CompilerServices.InlineArray(MaximumMembers)]
-    private struct Members
-    {
-        private KeyValuePair<string, VeskLoginScalar> first;
-    }
 }

@@ -7,20 +7,23 @@ namespace Bivu.HomeServer;
 public sealed class VeskLoginMembers : IReadOnlyDictionary<string, VeskLoginScalar>
 {
     private KeyValuePair<string, VeskLoginScalar>[] entries;
+    private int count;
 
-    internal VeskLoginMembers(KeyValuePair<string, VeskLoginScalar>[] entries)
+    // The reader hands over its own list, of which the first count entries are the members.
+    internal VeskLoginMembers(KeyValuePair<string, VeskLoginScalar>[] entries, int count)
     {
         this.entries = entries;
+        this.count = count;
     }
 
     /// <inheritdoc />
-    public int Count => entries.Length;
+    public int Count => count;
 
     /// <inheritdoc />
-    public IEnumerable<string> Keys => entries.Select(e => e.Key);
+    public IEnumerable<string> Keys => entries.Take(count).Select(e => e.Key);
 
     /// <inheritdoc />
-    public IEnumerable<VeskLoginScalar> Values => entries.Select(e => e.Value);
+    public IEnumerable<VeskLoginScalar> Values => entries.Take(count).Select(e => e.Value);
 
     /// <inheritdoc />
     public VeskLoginScalar this[string key] => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException();
@@ -31,7 +34,7 @@ public sealed class VeskLoginMembers : IReadOnlyDictionary<string, VeskLoginScal
     /// <inheritdoc />
     public bool TryGetValue(string key, [MaybeNullWhen(false)] out VeskLoginScalar value)
     {
-        foreach (var entry in entries)
+        foreach (var entry in entries.AsSpan(0, count))
         {
             if (string.Equals(entry.Key, key, StringComparison.Ordinal))
             {
@@ -49,10 +52,11 @@ public sealed class VeskLoginMembers : IReadOnlyDictionary<string, VeskLoginScal
     {
         Array.Clear(entries);
         entries = [];
+        count = 0;
     }
 
     /// <inheritdoc />
-    public IEnumerator<KeyValuePair<string, VeskLoginScalar>> GetEnumerator() => ((IEnumerable<KeyValuePair<string, VeskLoginScalar>>)entries).GetEnumerator();
+    public IEnumerator<KeyValuePair<string, VeskLoginScalar>> GetEnumerator() => entries.Take(count).GetEnumerator();
 
     /// <inheritdoc />
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

@@ -72,8 +72,7 @@ public sealed class ArPhotoPanel : Component
         panel.result = resultPanel.GameObject;
         panel.result.SetActive(false);
 
-        var question = PlayUi.Panel(dialogParent, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, PlayUi.Ivory);
-        question.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var question = PlayUi.Dialog(dialogParent, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, PlayUi.Ivory);
         PlayUi.Label(question, "AR photo consent title", "사진을 찍을까요?", 0.06f, 0.8f, 0.94f, 0.95f, 22, TextAnchor.MiddleCenter, true, font);
         PlayUi.Label(question, "AR photo consent text", ConsentText, 0.06f, 0.27f, 0.94f, 0.8f, 15, TextAnchor.MiddleCenter, false, font);
         PlayUi.Action(question, "찍지 않을래요", 0.05f, 0.05f, 0.48f, 0.22f, () => panel.Answer(false), Color.White, font);
@@ -131,6 +130,11 @@ public sealed class ArPhotoPanel : Component
         {
             shownVersion = photo.Version;
             shownAt = now;
+            if (photo.State == ArPhotoState.Saved)
+            {
+                Engine.Sound.Play(Bivu.Engine.Audio.SoundCue.Shutter);
+            }
+
             message.Content = photo.Message;
             image.Texture = photo.State == ArPhotoState.Saved ? photo.Preview : null;
             if (photo.Preview is { } preview && image.GetComponent<AspectRatioFitter>() is { } fitter)

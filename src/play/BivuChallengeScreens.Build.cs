@@ -130,7 +130,12 @@ public sealed partial class BivuChallengeScreens
         rhythmPulse.Color = Color.White;
         RectTransform bar = PlayUi.Panel(rhythmArena, "Rhythm timeline", 0.05f, 0.66f, 0.95f, 0.7f, Color.FromBytes(177, 166, 230));
         rhythmTrail = PlayUi.Panel(bar, "Rhythm fill", 0f, 0f, 0f, 1f, Color.FromBytes(255, 222, 104));
-        PlayUi.Action(rhythmArena, "리듬 톡", 0.2f, 0.06f, 0.8f, 0.62f, TapRhythm, Color.FromBytes(255, 219, 114), font);
+        rhythmGlow = PlayUi.Panel(rhythmArena, "Rhythm glow", 0.17f, 0.035f, 0.83f, 0.645f, Color.FromBytes(255, 246, 200, 150)).GameObject;
+        rhythmGlow.SetActive(false);
+        var pad = PlayUi.Action(rhythmArena, "리듬 톡", 0.2f, 0.06f, 0.8f, 0.62f, TapRhythm, RhythmPadLit, font);
+        rhythmPad = pad.GameObject.RectTransform;
+        rhythmPadImage = pad.GameObject.GetComponent<Image>()!;
+        rhythmPadImage.Color = RhythmPadDim;
     }
 
     private void BuildCourt(RectTransform page, Font? font)

@@ -1,4 +1,5 @@
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Rules;
 
@@ -105,6 +106,10 @@ public sealed partial class BivuChallengeScreens
         {
             case RhythmRound rhythm:
                 rhythmPulse.Content = rhythm.Pulse ? PulseNow : PulseWait;
+
+                // The pad brightens, with a glow round it, exactly while a beat can be hit.
+                rhythmPadImage.Color = rhythm.Pulse ? RhythmPadLit : RhythmPadDim;
+                PlayUi.SetShown(rhythmGlow, rhythm.Pulse);
                 rhythmTrail.SetAnchors(0f, 0f, (float)(rhythm.Elapsed / rhythm.Duration), 1f);
                 break;
             case VolleyballRound volley:
@@ -206,6 +211,8 @@ public sealed partial class BivuChallengeScreens
         if (host.Game.Challenge is StarCatchRound round && round.Catch(shownStar))
         {
             host.React("HAPPY");
+            host.Play(SoundCue.StarCaught);
+            host.Celebration?.Sparkle(starTarget.GameObject.RectTransform);
             RefreshChallenge();
         }
     }
@@ -215,13 +222,44 @@ public sealed partial class BivuChallengeScreens
         if (host.Game.Challenge is MemoryPairsRound round && round.Flip(card))
         {
             host.React("WAVE");
+            if (round.IsMatched(card))
+            {
+                host.Play(SoundCue.PairMatched);
+                for (var c = 0; c < memoryCards.Length; c++)
+                {
+                    if (c != card && round.IsMatched(c) && round.Face(c) == round.Face(card))
+                    {
+                        host.Celebration?.Sparkle(memoryCards[c].GameObject.RectTransform);
+                    }
+                }
+
+                host.Celebration?.Sparkle(memoryCards[card].GameObject.RectTransform);
+            }
+            else if (round.Second >= 0)
+            {
+                host.Play(SoundCue.Wrong);
+                host.Celebration?.Shake(memoryCards[round.First].GameObject.RectTransform);
+                host.Celebration?.Shake(memoryCards[round.Second].GameObject.RectTransform);
+            }
+            else
+            {
+                host.Play(SoundCue.CardFlip);
+            }
+
             TickChallenge(0);
         }
     }
 
     private void ChooseWorld(int value)
     {
-        bool accepted = host.Game.Challenge switch
+        var round = host.Game.Challenge;
+        var mistakes = round switch
+        {
+            AdventureRound adventure => adventure.Mistakes,
+            SpiritFindRound spirit => spirit.Mistakes,
+            _ => 0,
+        };
+        bool accepted = round switch
         {
             AdventureRound adventure => adventure.Choose(value),
             SpiritFindRound spirit => spirit.Choose(value),
@@ -232,9 +270,34 @@ public sealed partial class BivuChallengeScreens
         if (accepted)
         {
             host.React("WAVE");
+            Feedback(round!, value, mistakes);
         }
 
         TickChallenge(0);
+    }
+
+    // A right clue sparkles on its button, a wrong one shakes it; a turned tile flips, a placed prop chimes.
+    private void Feedback(CompanionChallenge round, int value, int mistakesBefore)
+    {
+        var pressed = round is AdventureRound ? choiceButtons[value] : gridButtons[value];
+        switch (round)
+        {
+            case AdventureRound adventure when adventure.Mistakes > mistakesBefore:
+            case SpiritFindRound spirit when spirit.Mistakes > mistakesBefore:
+                host.Play(SoundCue.Wrong);
+                host.Celebration?.Shake(pressed.GameObject.RectTransform);
+                break;
+            case AdventureRound or SpiritFindRound:
+                host.Play(SoundCue.Right);
+                host.Celebration?.Sparkle(pressed.GameObject.RectTransform);
+                break;
+            case PatternPuzzleRound:
+                host.Play(SoundCue.CardFlip);
+                break;
+            default:
+                host.Play(SoundCue.Equip);
+                break;
+        }
     }
 
     private void CheckWorld()
@@ -243,6 +306,12 @@ public sealed partial class BivuChallengeScreens
         {
             case PatternPuzzleRound pattern:
                 pattern.Check();
+                if (!pattern.Completed || !pattern.Success)
+                {
+                    host.Play(SoundCue.Wrong);
+                    host.Celebration?.Shake(worldChoices);
+                }
+
                 break;
             case WorkshopRound workshop:
                 workshop.Finish();
@@ -264,9 +333,20 @@ public sealed partial class BivuChallengeScreens
 
     private void TapRhythm()
     {
-        if (host.Game.Challenge is RhythmRound rhythm && rhythm.Tap())
+        if (host.Game.Challenge is RhythmRound rhythm)
         {
-            host.React("HAPPY");
+            var misses = rhythm.Misses;
+            if (rhythm.Tap())
+            {
+                host.React("HAPPY");
+                host.Play(SoundCue.BeatHit);
+                host.Celebration?.Sparkle(rhythmPad);
+            }
+            else if (rhythm.Misses > misses)
+            {
+                host.Play(SoundCue.Wrong);
+                host.Celebration?.Shake(rhythmPad);
+            }
         }
 
         RefreshChallenge();
@@ -274,7 +354,10 @@ public sealed partial class BivuChallengeScreens
 
     private void JumpVolley()
     {
-        (host.Game.Challenge as VolleyballRound)?.Jump();
+        if ((host.Game.Challenge as VolleyballRound)?.Jump() == true)
+        {
+            host.Play(SoundCue.Jump);
+        }
         RefreshChallenge();
     }
 

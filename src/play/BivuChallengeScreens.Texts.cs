@@ -46,6 +46,8 @@ public sealed partial class BivuChallengeScreens
     internal static readonly Color[] WorkshopColours = { PlayUi.Green, Color.FromBytes(255, 179, 201), Color.FromBytes(255, 220, 112) };
     internal static readonly Color[] ChoiceColours = { PlayUi.Blue, Color.FromBytes(255, 217, 113), PlayUi.Green };
     internal static readonly Color[] SpiritRowColours = { PlayUi.Blue, Color.FromBytes(255, 219, 112), PlayUi.Green };
+    internal static readonly Color RhythmPadLit = Color.FromBytes(255, 219, 114);
+    internal static readonly Color RhythmPadDim = Color.FromBytes(204, 182, 128);
     internal static readonly Color CardDown = Color.FromBytes(177, 160, 249);
     internal static readonly Color CardUp = Color.FromBytes(255, 219, 125);
 

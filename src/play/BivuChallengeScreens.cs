@@ -1,4 +1,5 @@
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Rules;
 
@@ -73,6 +74,9 @@ public sealed partial class BivuChallengeScreens
     private RectTransform volleyHero = null!;
     private RectTransform volleyCoach = null!;
     private RectTransform rhythmTrail = null!;
+    private RectTransform rhythmPad = null!;
+    private Image rhythmPadImage = null!;
+    private GameObject rhythmGlow = null!;
 
     /// <summary>Creates the pages' logic for a shell; <see cref="Build"/> makes their objects.</summary>
     public BivuChallengeScreens(IBivuChallengeHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
@@ -197,12 +201,21 @@ public sealed partial class BivuChallengeScreens
             return;
         }
 
+        var before = round.Elapsed;
+        var rally = round is VolleyballRound v ? (v.Returns, v.PlayerPoints, v.AiPoints) : default;
         round.Advance(seconds);
+        SoundOfTheClock(round, before, rally);
         if (round.Completed)
         {
             host.ApplyToday();
             if (game.SettleChallenge(round))
             {
+                if (round.Success)
+                {
+                    host.Celebration?.Confetti();
+                }
+
+                host.Play(round.Success ? SoundCue.Win : SoundCue.TryAgain);
                 challengeResult = ResultText(round, game.LastAwardedXp, game.Progress.starBest);
                 host.React(round.Success ? "HAPPY" : "WAVE");
                 host.Save();
@@ -212,6 +225,38 @@ public sealed partial class BivuChallengeScreens
         }
 
         RefreshChallenge();
+    }
+
+    // The rhythm round's beat (with one count-in tick a beat before the first) and the rally of volleyball.
+    private void SoundOfTheClock(CompanionChallenge round, double before, (int Returns, int Player, int Ai) rally)
+    {
+        var now = round.Elapsed;
+        if (round is RhythmRound)
+        {
+            for (var n = -1; n < RhythmRound.Beats; n++)
+            {
+                var at = n < 0 ? RhythmRound.BeatAt(0) - (RhythmRound.BeatAt(1) - RhythmRound.BeatAt(0)) : RhythmRound.BeatAt(n);
+                if (before < at && at <= now)
+                {
+                    host.Play(SoundCue.Beat);
+                }
+            }
+        }
+        else if (round is VolleyballRound volley)
+        {
+            if (volley.PlayerPoints > rally.Player)
+            {
+                host.Play(SoundCue.Point);
+            }
+            else if (volley.AiPoints > rally.Ai)
+            {
+                host.Play(SoundCue.Wrong);
+            }
+            else if (volley.Returns > rally.Returns)
+            {
+                host.Play(SoundCue.BallHit);
+            }
+        }
     }
 
     /// <summary>Drops the current round unbooked; on the challenge page its result line says so.</summary>

@@ -111,7 +111,8 @@ public sealed partial class BivuCompanionPlayController
         var root = safeArea;
         roomBackground = Panel(root, "Room background", 0, 0.1f, 1, 1, Ivory).GameObject;
 
-        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.05f, 0.94f, 0.95f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
+        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.05f, 0.94f, 0.58f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
+        BuildHeaderExtras(root);
         summary = Label(root, "Practice summary", "", 0.05f, 0.895f, 0.95f, 0.94f, 15, TextAnchor.MiddleLeft, false);
         saveLine = Label(root, "Save information", "", 0.05f, 0.865f, 0.95f, 0.895f, 11, TextAnchor.MiddleCenter, false);
 
@@ -130,6 +131,8 @@ public sealed partial class BivuCompanionPlayController
             StageCamera.TargetTexture = stageTexture;
         }
 
+        duelHealth = BivuDuelHealth.Build(stageObject.RectTransform);
+
         BuildHome(root);
         BuildBattle(root);
         BuildCollection(root);
@@ -144,9 +147,11 @@ public sealed partial class BivuCompanionPlayController
         NavigationButton(navigation, 2, "게임 로비", Blue, () => Show(FriendsPage));
         NavigationButton(navigation, 3, "내 방", Color.FromBytes(255, 224, 138), () => Show(CollectionPage));
 
+        BuildCelebration(root);
         BuildNotice(root);
         BuildPhoto(root);
         BuildPrivacyStatement(root);
+        BuildSoundPanel(root);
         UpdateSafeArea();
     }
 
@@ -161,8 +166,7 @@ public sealed partial class BivuCompanionPlayController
 
     private void BuildNotice(Transform root)
     {
-        var rect = Panel(root, "AR safety notice", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
-        rect.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var rect = PlayUi.Dialog(root, "AR safety notice", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
         var panel = rect;
         Label(panel, "AR notice title", "AR로 비렌 만나기", 0.06f, 0.88f, 0.94f, 0.97f, 24, TextAnchor.MiddleCenter, true);
         Label(panel, "AR notice text", NoticeText, 0.06f, 0.3f, 0.94f, 0.87f, 17, TextAnchor.MiddleCenter, false);

@@ -1,4 +1,5 @@
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Rules;
 
@@ -14,6 +15,9 @@ public sealed partial class BivuCompanionPlayController
     private Text? duelStatus;
     private Text? duelLog;
     private Button? battleStart;
+    private BivuDuelHealth? duelHealth;
+
+    internal BivuDuelHealth? DuelHealth => duelHealth;
 
     private void BuildBattle(Transform root)
     {
@@ -41,6 +45,7 @@ public sealed partial class BivuCompanionPlayController
 
         game.BeginBattle();
         lastLog = StartLog;
+        duelHealth?.Reset(CompanionDuelRules.StartHealth, CompanionDuelRules.StartHealth, CompanionDuelRules.StartHealth);
         Refresh();
     }
 
@@ -61,13 +66,53 @@ public sealed partial class BivuCompanionPlayController
             + "\n내 피해 " + battle.LastPlayerDamage + " · AI 피해 " + battle.LastAiDamage;
         React(battle.LastAiDamage > 0 ? "HAPPY" : "WAVE");
         Coach?.PlayServerReaction(battle.LastPlayerDamage > 0 ? "HAPPY" : "WAVE");
+        Play(TurnSound(battle));
+        FlashTurn(battle);
         if (battle.Result != CompanionResult.Playing)
         {
             Save();
             ApplyDecoration();
+            if (battle.Result == CompanionResult.Won)
+            {
+                celebration?.Confetti();
+            }
+
+            celebration?.PlayLater(battle.Result == CompanionResult.Won ? SoundCue.Win : SoundCue.TryAgain, 0.25f);
         }
 
         Refresh();
+    }
+
+    // A hit is heard before a hurt; a spark that meets a guard clinks; gathering energy hums.
+    internal static SoundCue TurnSound(CompanionBattle battle) =>
+        TurnSound(battle.LastPlayerMove, battle.LastAiMove, battle.LastPlayerDamage, battle.LastAiDamage);
+
+    // The same for any duel, the AI's or a friend's: own move and damage first, then the other side's.
+    internal static SoundCue TurnSound(CompanionMove own, CompanionMove other, int ownDamage, int otherDamage) =>
+        otherDamage > 0 ? SoundCue.DuelHit
+        : ownDamage > 0 ? SoundCue.DuelHurt
+        : Blocked(other, own) || Blocked(own, other) ? SoundCue.DuelGuard
+        : own == CompanionMove.Focus ? SoundCue.Focus
+        : SoundCue.Tap;
+
+    private static bool Blocked(CompanionMove attack, CompanionMove defence) => attack == CompanionMove.Spark && defence == CompanionMove.Guard;
+
+    private void FlashTurn(CompanionBattle battle)
+    {
+        if (duelHealth is null)
+        {
+            return;
+        }
+
+        if (battle.LastPlayerDamage > 0 || Blocked(battle.LastAiMove, battle.LastPlayerMove))
+        {
+            duelHealth.Flash(0, blocked: battle.LastPlayerDamage == 0);
+        }
+
+        if (battle.LastAiDamage > 0 || Blocked(battle.LastPlayerMove, battle.LastAiMove))
+        {
+            duelHealth.Flash(1, blocked: battle.LastAiDamage == 0);
+        }
     }
 
     private void RefreshBattle()
@@ -123,6 +168,18 @@ public sealed partial class BivuCompanionPlayController
         if (battleStart is not null)
         {
             battleStart.Interactable = !running;
+        }
+
+        if (duelHealth is not null)
+        {
+            if (battle is null)
+            {
+                duelHealth.Reset(CompanionDuelRules.StartHealth, CompanionDuelRules.StartHealth, CompanionDuelRules.StartHealth);
+            }
+            else
+            {
+                duelHealth.Show(battle.PlayerHealth, battle.AiHealth, CompanionDuelRules.StartHealth);
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Friends;
 using Bivu.HomeServer;
@@ -182,6 +183,11 @@ public sealed partial class BivuCompanionPlayController
         var signedIn = internetClient is { IsAuthenticated: true };
         if (next.Revision != friendLastRevision || (int)status != friendLastStatus || (friendInternet && signedIn != friendLastSignedIn))
         {
+            if ((int)status != friendLastStatus && friendLastStatus >= 0)
+            {
+                FriendStatusSound(next, (FriendMatchStatus)friendLastStatus);
+            }
+
             friendLastRevision = next.Revision;
             friendLastStatus = (int)status;
             friendLastSignedIn = signedIn;
@@ -214,6 +220,7 @@ public sealed partial class BivuCompanionPlayController
         if (next.LastResolvedTurn > friendLastResolved)
         {
             friendLastResolved = next.LastResolvedTurn;
+            Play(TurnSound(next.LastOwnMove, next.LastPeerMove, next.LastOwnDamage, next.LastPeerDamage));
             React(next.LastPeerDamage > 0 ? "HAPPY" : "WAVE");
             Coach?.PlayServerReaction(next.LastOwnDamage > 0 ? "HAPPY" : "WAVE");
         }
@@ -245,6 +252,29 @@ public sealed partial class BivuCompanionPlayController
         }
 
         UpdateInternetUi(setup);
+    }
+
+    // A friend arriving chimes; the end of a match is a win with confetti or a kind try-again; a match that broke
+    // off says so gently. The last turn's own sound comes first, the ending a moment after it.
+    private void FriendStatusSound(FriendMatchState next, FriendMatchStatus before)
+    {
+        switch (next.Status)
+        {
+            case FriendMatchStatus.Playing when before is FriendMatchStatus.Hosting or FriendMatchStatus.Connecting:
+                Play(SoundCue.Right);
+                break;
+            case FriendMatchStatus.Completed:
+                if (next.Result == CompanionResult.Won)
+                {
+                    celebration?.Confetti();
+                }
+
+                celebration?.PlayLater(next.Result == CompanionResult.Won ? SoundCue.Win : SoundCue.TryAgain, 0.25f);
+                break;
+            case FriendMatchStatus.Disconnected or FriendMatchStatus.Failed:
+                Play(SoundCue.Wrong);
+                break;
+        }
     }
 
     internal static string FriendScore(FriendMatchState s)

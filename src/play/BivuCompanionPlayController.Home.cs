@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Rules;
 using Bivu.Visual;
@@ -28,6 +29,7 @@ public sealed partial class BivuCompanionPlayController
     private Text? playStatus;
     private Text? collectionText;
     private RectTransform? xpFill;
+    private bool arWasRequested;
 
     internal Text? Speech => speech;
 
@@ -118,6 +120,7 @@ public sealed partial class BivuCompanionPlayController
         if (Ar is { Requested: true, Tracking: false })
         {
             SetSpeech(NeedMarker);
+            Play(SoundCue.Wrong);
             return;
         }
 
@@ -128,14 +131,18 @@ public sealed partial class BivuCompanionPlayController
             case CompanionCare.Greet:
                 SetSpeech("안녕! 손을 흔들어요");
                 React("WAVE");
+                Play(SoundCue.Greet);
                 break;
             case CompanionCare.Snack:
                 SetSpeech("냠냠, 즐거운 간식 놀이!");
                 React("EAT");
+                Play(SoundCue.Snack);
+                Snack?.Offer();
                 break;
             default:
                 SetSpeech("나랑 함께 폴짝!");
                 React("HAPPY");
+                Play(SoundCue.Hop);
                 break;
         }
 
@@ -171,6 +178,7 @@ public sealed partial class BivuCompanionPlayController
 
         game.SetDay(DayToday());
         var first = game.Care((CompanionCare)pendingCare);
+        Snack?.Take();
         pendingCare = -1;
         careRemaining = 0;
         SetCareButtons(true);
@@ -181,12 +189,14 @@ public sealed partial class BivuCompanionPlayController
         }
 
         SetSpeech(line);
+        Play(SoundCue.CareDone);
         Save();
         Refresh();
     }
 
     private void CancelCare()
     {
+        Snack?.Take();
         careRemaining = 0;
         pendingCare = -1;
         SetCareButtons(true);
@@ -201,6 +211,19 @@ public sealed partial class BivuCompanionPlayController
                 button.Interactable = value;
             }
         }
+    }
+
+    // The marker request only makes sense while AR runs; however AR ended (its button, a page, the system), the
+    // line goes back to the everyday greeting.
+    private void ForgetMarkerLineWhenArEnds()
+    {
+        var requested = Ar is { Requested: true };
+        if (arWasRequested && !requested && speech is not null && speech.Content == NeedMarker)
+        {
+            speech.Content = FirstSpeech;
+        }
+
+        arWasRequested = requested;
     }
 
     private void SetSpeech(string text)
@@ -287,6 +310,7 @@ public sealed partial class BivuCompanionPlayController
     {
         if (game is not null && game.EquipTheme(theme))
         {
+            Play(SoundCue.Equip);
             ApplyGarden();
             Save();
             Refresh();
@@ -297,6 +321,7 @@ public sealed partial class BivuCompanionPlayController
     {
         if (game is not null && game.Equip(item))
         {
+            Play(SoundCue.Equip);
             ApplyDecoration();
             Save();
             Refresh();

@@ -1,4 +1,5 @@
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Rules;
 
@@ -39,6 +40,10 @@ public sealed partial class BivuCompanionPlayController
         public void React(string reaction) => shell.React(reaction);
 
         public void Save() => shell.Save();
+
+        public void Play(SoundCue cue) => shell.Play(cue);
+
+        public BivuPlayCelebration? Celebration => shell.celebration;
 
         public void ApplyToday() => Game.SetDay(shell.DayToday());
 

@@ -46,7 +46,8 @@ public sealed partial class BivuCompanionPlayController : Component
     internal const string RecordFromNewerVersion = "새 버전 게임의 기록이라 이번 놀이는 저장하지 않아요";
     internal const string ScreenPlay = "화면 놀이";
 
-    internal const string NoticeText = "주변을 먼저 살펴봐요.\n보호자와 안전한 실내에서 멈춰서 놀아요.\n도로·계단·장애물·다른 사람을 조심해요.\n\n카메라 권한과 Google Play AR 서비스가 필요해요.\nGoogle ARCore에는 Google 약관과\n개인정보처리방침이 적용돼요.\n\n12cm 마커 한 장을 비추면 만날 수 있어요.\nAR가 안 되어도 화면 놀이는 계속할 수 있어요.";
+    /// <summary>The notice body on a phone with its AR service; a scene on another platform says what is true there.</summary>
+    public const string PhoneNoticeText = "주변을 먼저 살펴봐요.\n보호자와 안전한 실내에서 멈춰서 놀아요.\n도로·계단·장애물·다른 사람을 조심해요.\n\n카메라 권한과 Google Play AR 서비스가 필요해요.\nGoogle ARCore에는 Google 약관과\n개인정보처리방침이 적용돼요.\n\n12cm 마커 한 장을 비추면 만날 수 있어요.\nAR이 안 되어도 화면 놀이는 계속할 수 있어요.";
 
     private CompanionGame? game;
     private bool initialized;
@@ -100,16 +101,22 @@ public sealed partial class BivuCompanionPlayController : Component
     /// <summary>Decoration holder of the AR companion.</summary>
     public BivuCompanionDecoration? ArDecoration { get; set; }
 
+    /// <summary>The cookie held up to the stage companion during "간식 놀이".</summary>
+    public BivuCompanionSnack? Snack { get; set; }
+
     /// <summary>The local AR companion controller.</summary>
     public BivuCompanionArController? Ar { get; set; }
 
     /// <summary>Address of the app's privacy page (a build setting); without an https page the game shows its own statement.</summary>
     public string PrivacyUrl { get; set; } = NoticeLinks.AppPrivacyUrl;
 
-    /// <summary>Address of the AR service provider's privacy policy.</summary>
+    /// <summary>The body of the AR safety notice.</summary>
+    public string NoticeText { get; set; } = PhoneNoticeText;
+
+    /// <summary>Address of the AR service provider's privacy policy; its button is shown only when there is one.</summary>
     public string ArPrivacyUrl { get; set; } = NoticeLinks.GooglePrivacyUrl;
 
-    /// <summary>Address of the AR service provider's terms.</summary>
+    /// <summary>Address of the AR service provider's terms; its button is shown only when there is one.</summary>
     public string ArTermsUrl { get; set; } = NoticeLinks.GoogleTermsUrl;
 
     /// <summary>The companion game (null before start-up).</summary>
@@ -207,10 +214,19 @@ public sealed partial class BivuCompanionPlayController : Component
         UpdateSafeArea();
         PollFriends();
         TickPlay(Engine.Time.UnscaledDeltaTime);
+
+        // The rhythm round plays its own beat, so the music waits for it to end.
+        var beat = page == ChallengePage && game?.Challenge is RhythmRound;
+        if (Engine.Sound.MusicHeld != beat)
+        {
+            Engine.Sound.MusicHeld = beat;
+        }
         var arShowing = page == HomePage && Ar is { Requested: true };
+        ForgetMarkerLineWhenArEnds();
         var friendStage = FriendStageVisible();
         SetActive(garden?.GameObject, !VolleyballRunning());
-        var stageShown = !arShowing && friendStage && page != ChallengePage;
+        // The worlds panel covers the stage, so it is not drawn underneath.
+        var stageShown = !arShowing && friendStage && page is not (ChallengePage or WorldsPage);
         if (stageImage is not null && stageImage.Enabled != stageShown)
         {
             stageImage.Enabled = stageShown;
@@ -379,6 +395,10 @@ public sealed partial class BivuCompanionPlayController : Component
         SetActive(summary?.GameObject, header);
         SetActive(saveLine?.GameObject, header);
         SetActive(xpTrail, header);
+        SetActive(starChip, header);
+        SetActive(soundButton, header);
+        SetActive(soundPanel, false);
+        celebration?.SettleShakes();
 
         friendsPage?.RectTransform.SetAnchors(0, 0.105f, 1, value == FriendsPage ? 0.975f : 0.865f);
         if (stageFrame is not null)
@@ -403,6 +423,7 @@ public sealed partial class BivuCompanionPlayController : Component
         }
 
         SetActive(Coach?.GameObject, duel);
+        SetActive(duelHealth?.GameObject, value == BattlePage);
         PollFriends();
         Refresh();
     }
@@ -429,6 +450,8 @@ public sealed partial class BivuCompanionPlayController : Component
 
         RefreshCultivation();
         RefreshBattle();
+        RefreshRewards(game.Progress);
+        RefreshSound();
     }
 
     private void UpdateSafeArea()
@@ -467,8 +490,40 @@ public sealed partial class BivuCompanionPlayController : Component
         }
         else
         {
-            SetActive(notice, true);
+            ShowNotice();
         }
+    }
+
+    private void ShowNotice()
+    {
+        if (notice is null)
+        {
+            return;
+        }
+
+        if (notice.FindDescendant("AR notice text")?.GetComponent<Text>() is { } body)
+        {
+            body.Content = NoticeText;
+        }
+
+        var policy = !string.IsNullOrEmpty(ArPrivacyUrl);
+        var terms = !string.IsNullOrEmpty(ArTermsUrl);
+        SetActive(notice.FindDescendant("Google 정책"), policy);
+        SetActive(notice.FindDescendant("Google 약관"), terms);
+
+        // Alone, the privacy button sits in the middle of the row.
+        if (notice.FindDescendant("개인정보") is { } privacy)
+        {
+            if (policy || terms)
+            {
+                privacy.RectTransform.SetAnchors(0.04f, 0.17f, 0.32f, 0.27f);
+            }
+            else
+            {
+                privacy.RectTransform.SetAnchors(0.3f, 0.17f, 0.7f, 0.27f);
+            }
+        }
+        SetActive(notice, true);
     }
 
     private void StartArFromNotice()

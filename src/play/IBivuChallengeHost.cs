@@ -1,4 +1,5 @@
 using Bivu.Engine;
+using Bivu.Engine.Audio;
 using Bivu.Engine.UI;
 using Bivu.Rules;
 
@@ -24,6 +25,12 @@ public interface IBivuChallengeHost
 
     /// <summary>Plays a reaction ("HAPPY", "WAVE", ...) on the companion.</summary>
     void React(string reaction);
+
+    /// <summary>Plays one of the game's sounds.</summary>
+    void Play(SoundCue cue);
+
+    /// <summary>The sparkles, confetti and shakes over the pages, when the shell has them.</summary>
+    BivuPlayCelebration? Celebration { get; }
 
     /// <summary>Writes the progress record.</summary>
     void Save();

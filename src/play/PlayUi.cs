@@ -40,6 +40,23 @@ public static class PlayUi
     public static RectTransform Panel(Transform parent, string title, float x0, float y0, float x1, float y1, Color colour) =>
         BivuCompanionPlayController.Panel(parent, title, x0, y0, x1, y1, colour);
 
+    /// <summary>
+    /// A panel for a notice or a question meant for a parent: it takes every press on it, and a clear shield under
+    /// its content (its first child, reaching over the whole parent) takes every press around it, so nothing behind
+    /// the dialog can be reached while it is open.
+    /// </summary>
+    /// <remarks>A veil colour with some alpha dims what lies behind; the default leaves it as it is.</remarks>
+    public static RectTransform Dialog(Transform parent, string title, float x0, float y0, float x1, float y1, Color colour, Color veil = default)
+    {
+        var panel = Panel(parent, title, x0, y0, x1, y1, colour);
+        panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        float w = x1 - x0, h = y1 - y0;
+        var shield = Panel(panel, title + " shield", -x0 / w, -y0 / h, (1 - x0) / w, (1 - y0) / h, Color.Clear);
+        var image = shield.GameObject.AddComponent<Image>();
+        image.Color = veil;
+        return panel;
+    }
+
     /// <summary>A colourless panel carrying a best-fit, wrapping, navy text that does not catch touches.</summary>
     public static Text Label(Transform parent, string title, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font? font)
     {
@@ -87,8 +104,7 @@ public static class PlayUi
     /// </summary>
     public static PrivacyStatementView PrivacyStatementPanel(Transform parent, Font? font, PrivacyStatement? statement = null)
     {
-        var panel = Panel(parent, "Privacy statement", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
-        panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var panel = Dialog(parent, "Privacy statement", 0.035f, 0.13f, 0.965f, 0.87f, Ivory);
         Label(panel, "Privacy statement title", PrivacyStatement.Title, 0.06f, 0.9f, 0.68f, 0.97f, 20, TextAnchor.MiddleLeft, true, font);
         var view = panel.GameObject.AddComponent<PrivacyStatementView>();
         view.Statement = statement;

@@ -1,15 +1,20 @@
 namespace Bivu.Rules;
 
-/// <summary>Rhythm: tap six beats within their windows; the round always runs its full 7.5 seconds.</summary>
+/// <summary>
+/// Rhythm: tap six beats within their windows; the round always runs its full 7.5 seconds. A tap is judged against
+/// its nearest beat: inside that beat's window it hits it, outside every window it loses that beat, so drumming
+/// without the beat wins nothing.
+/// </summary>
 public sealed class RhythmRound : CompanionChallenge
 {
     /// <summary>Beats in a round.</summary>
     public const int Beats = 6;
 
-    // A beat counts when tapped within this many seconds of it.
-    private const double Window = 0.22;
+    /// <summary>A beat counts when tapped within this many seconds of it.</summary>
+    public const double Window = 0.22;
 
     private int hitMask;
+    private int lostMask;
 
     /// <summary>Creates a round; the beats are fixed.</summary>
     public RhythmRound(long id)
@@ -23,7 +28,10 @@ public sealed class RhythmRound : CompanionChallenge
     /// <summary>Beats hit, 0 to 6.</summary>
     public int Hits { get; private set; }
 
-    /// <summary>True while some beat not yet hit is within its window.</summary>
+    /// <summary>Beats lost to taps outside every window.</summary>
+    public int Misses { get; private set; }
+
+    /// <summary>True while some beat neither hit nor lost is within its window.</summary>
     public bool Pulse => OpenBeat() >= 0;
 
     /// <inheritdoc />
@@ -41,7 +49,10 @@ public sealed class RhythmRound : CompanionChallenge
     /// <summary>Round time of beat <paramref name="note"/> (0–5) in seconds; −1 outside 0–5.</summary>
     public static double BeatAt(int note) => (uint)note < Beats ? 1 + 0.9 * note : -1;
 
-    /// <summary>Hits the first open beat; false (costing nothing) when no beat is open or the round is over.</summary>
+    /// <summary>
+    /// Hits the open beat in whose window the tap falls (true). Outside every window the nearest beat, when neither
+    /// hit nor lost yet, is lost (false); a second tap in or near a beat already hit costs nothing.
+    /// </summary>
     public bool Tap()
     {
         if (Completed)
@@ -50,14 +61,22 @@ public sealed class RhythmRound : CompanionChallenge
         }
 
         var beat = OpenBeat();
-        if (beat < 0)
+        if (beat >= 0)
         {
-            return false;
+            hitMask |= 1 << beat;
+            Hits++;
+            return true;
         }
 
-        hitMask |= 1 << beat;
-        Hits++;
-        return true;
+        var nearest = NearestBeat();
+        var bit = 1 << nearest;
+        if (Math.Abs(Elapsed - BeatAt(nearest)) > Window && ((hitMask | lostMask) & bit) == 0)
+        {
+            lostMask |= bit;
+            Misses++;
+        }
+
+        return false;
     }
 
     private int OpenBeat()
@@ -69,12 +88,27 @@ public sealed class RhythmRound : CompanionChallenge
 
         for (var n = 0; n < Beats; n++)
         {
-            if ((hitMask & (1 << n)) == 0 && Math.Abs(Elapsed - BeatAt(n)) <= Window)
+            if (((hitMask | lostMask) & (1 << n)) == 0 && Math.Abs(Elapsed - BeatAt(n)) <= Window)
             {
                 return n;
             }
         }
 
         return -1;
+    }
+
+    // Ties between two beats go to the earlier one, the more forgiving choice.
+    private int NearestBeat()
+    {
+        var nearest = 0;
+        for (var n = 1; n < Beats; n++)
+        {
+            if (Math.Abs(Elapsed - BeatAt(n)) < Math.Abs(Elapsed - BeatAt(nearest)))
+            {
+                nearest = n;
+            }
+        }
+
+        return nearest;
     }
 }

@@ -23,6 +23,21 @@ public class CompanionPlayScene : ISceneDefinition
     /// <summary>The layer the AR camera films.</summary>
     public const int ArLayer = 29;
 
+    /// <summary>
+    /// The AR notice on this computer: the marker is a simulated one on a table drawn by the game, so no camera and
+    /// no phone AR service take part, and nothing leaves the computer.
+    /// </summary>
+    public const string SimulatedMarkerNotice = "주변을 먼저 살펴봐요.\n보호자와 함께 멈춰서 놀아요.\n\n"
+        + "이 컴퓨터에서는 화면 속 탁자 위의\n가상 마커에서 비렌을 만나요.\n"
+        + "카메라는 쓰지 않고, 모든 것이\n이 컴퓨터 안에서만 처리돼요.\n\n"
+        + "화살표 키로 마커를 움직이고 M 키로 숨겨요.\nAR이 안 되어도 화면 놀이는 계속할 수 있어요.";
+
+    /// <summary>The AR notice when the computer's own webcam looks for the printed marker.</summary>
+    public const string WebcamNotice = "주변을 먼저 살펴봐요.\n보호자와 안전한 실내에서 멈춰서 놀아요.\n\n"
+        + "이 컴퓨터의 웹캠으로 12cm 마커 한 장을\n비추면 비렌을 만날 수 있어요.\n"
+        + "웹캠 영상은 이 컴퓨터 안에서만 처리하고\n어디로도 보내지 않아요.\n\n"
+        + "AR이 안 되어도 화면 놀이는 계속할 수 있어요.";
+
     private readonly string page;
     private readonly bool startAr;
 
@@ -78,6 +93,7 @@ public class CompanionPlayScene : ISceneDefinition
         var heroObject = new GameObject("Bivu companion", stage.Transform);
         var hero = heroObject.AddComponent<BivuProceduralVisual>();
         var heroDecoration = heroObject.AddComponent<BivuCompanionDecoration>();
+        var snack = heroObject.AddComponent<BivuCompanionSnack>();
         var coachObject = new GameObject("AI coach", stage.Transform);
         coachObject.Transform.LocalPosition = new Vector3(0.37f, 0, 0);
         coachObject.Transform.LocalScale = new Vector3(0.72f);
@@ -96,10 +112,14 @@ public class CompanionPlayScene : ISceneDefinition
         controller.Hero = hero;
         controller.Coach = coach;
         controller.HeroDecoration = heroDecoration;
+        controller.Snack = snack;
         controller.ArDecoration = arDecoration;
         controller.Ar = ar;
         controller.ArPhoto = photo;
         controller.StartPage = page;
+        controller.NoticeText = SimulatedMarkerNotice;
+        controller.ArPrivacyUrl = "";
+        controller.ArTermsUrl = "";
         controller.Report = context.Error.WriteLine;
         if (context.Options.LanLoopback)
         {

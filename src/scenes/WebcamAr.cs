@@ -93,6 +93,7 @@ public static class WebcamAr
         // AR starts off, so the camera opens only once the player starts AR.
         ar.StopAr();
         var webcam = AddService(context, arObjects, view);
+        shell.NoticeText = CompanionPlayScene.WebcamNotice;
         WebcamFallback.Start(context, new WebcamScene(webcam, simulated, view, service => ar.Service = service)
         {
             Scenery = arObjects.Transform.Find(SceneryName)?.GameObject,
@@ -102,7 +103,11 @@ public static class WebcamAr
 
             // Leave the AR view rather than show an empty camera picture.
             CameraLost = ar.StopAr,
-            SimulationChosen = shell.ConfirmArNotice,
+            SimulationChosen = () =>
+            {
+                shell.NoticeText = CompanionPlayScene.SimulatedMarkerNotice;
+                shell.ConfirmArNotice();
+            },
         });
         return webcam;
     }

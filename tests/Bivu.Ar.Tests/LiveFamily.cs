@@ -26,7 +26,7 @@ public sealed class LiveServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000, Time = Time }, timeout.Token);
+        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000, Time = Time }, timeout.Token);
         Assert.True(ProcessTrustedAuthorities.TryTrust(server.AuthorityCertificate, out string? error), error);
         Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync(Family, Parent, Password, timeout.Token));
         Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync(Family, Child, Password, timeout.Token));

@@ -62,12 +62,21 @@ internal sealed class GameWindow : IDisposable
     private readonly string display;
     private readonly Process process;
     private readonly List<string> lines = [];
-    private readonly string data = Path.Combine(Path.GetTempPath(), "bivu-friend-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string data;
+    private readonly bool ownData;
     private readonly string id;
 
     public GameWindow(string display, int x, params string[] args)
+        : this(display, x, null, null, args)
+    {
+    }
+
+    /// <summary>A game with its data in a given folder (kept afterwards) and extra environment variables.</summary>
+    public GameWindow(string display, int x, string? dataFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         this.display = display;
+        ownData = dataFolder is null;
+        data = dataFolder ?? Path.Combine(Path.GetTempPath(), "bivu-friend-window-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
         {
             UseShellExecute = false,
@@ -82,6 +91,11 @@ internal sealed class GameWindow : IDisposable
         info.Environment["DISPLAY"] = display;
         info.Environment["BIVU_SCALE"] = "1";
         info.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -144,7 +158,7 @@ internal sealed class GameWindow : IDisposable
 
         process.WaitForExit(5_000);
         process.Dispose();
-        if (Directory.Exists(data))
+        if (ownData && Directory.Exists(data))
         {
             Directory.Delete(data, true);
         }
@@ -161,7 +175,11 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    private string[] Lines()
+    /// <summary>True while the program runs.</summary>
+    public bool Running => !process.HasExited;
+
+    /// <summary>What the program printed so far, both streams.</summary>
+    public string[] Lines()
     {
         lock (lines)
         {

@@ -17,7 +17,7 @@ public sealed class FamilyWindowTests
     {
         string data = Temp("bivu-family-window-");
         using var screen = TestScreen.Start();
-        await using var server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = Path.Combine(data, "server"), Port = 0, PasswordIterations = 1000 });
+        await using var server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = Path.Combine(data, "server"), AuthorityKeyDirectory = Path.Combine(Path.Combine(data, "server"), "authority-key"), Port = 0, PasswordIterations = 1000 });
         try
         {
             Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync("Kim", "mina", Password));
@@ -36,10 +36,9 @@ public sealed class FamilyWindowTests
             // Take the marker away and put it back with the simulation's key.
             string window = XTool.Window(screen.DisplayName);
             XTool.Run(screen.DisplayName, "windowfocus", "--sync", window);
-            XTool.Press(screen.DisplayName, "m");
-            game.WaitFor("family status: FIND THE 12cm MARKER / LOCKED");
-            XTool.Press(screen.DisplayName, "m");
-            game.WaitFor("family status: READY / IDLE", after: "family status: FIND THE 12cm MARKER / LOCKED");
+            // A machine starved by other test runs can drop an X key event, so a press is repeated when nothing came of it.
+            game.PressUntil(screen.DisplayName, "m", "family status: FIND THE 12cm MARKER / LOCKED");
+            game.PressUntil(screen.DisplayName, "m", "family status: READY / IDLE", after: "family status: FIND THE 12cm MARKER / LOCKED");
 
             // The feed button (anchors 0.67–0.97 × 0.13–0.195, origin bottom left).
             XTool.Run(screen.DisplayName, "mousemove", "--window", window, "344", "703", "click", "1");
@@ -253,6 +252,23 @@ public sealed class FamilyWindowTests
             live.process.StandardInput.Write(input);
             live.process.StandardInput.Close();
             return live;
+        }
+
+        /// <summary>Presses a key and waits for a line, pressing again (at most three times) while it does not come.</summary>
+        public void PressUntil(string display, string key, string line, string? after = null)
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                XTool.Press(display, key);
+                try
+                {
+                    WaitFor(line, after, attempt < 3 ? 20 : 90);
+                    return;
+                }
+                catch (TimeoutException) when (attempt < 3)
+                {
+                }
+            }
         }
 
         /// <summary>Waits for a line (after another one, when given), failing with everything seen on a time-out.</summary>

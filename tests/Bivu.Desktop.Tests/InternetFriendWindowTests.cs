@@ -37,7 +37,7 @@ public sealed class InternetFriendWindowTests
             // The game signs in only to its official origin, the service's default address on this machine; test runs
             // side by side on one machine take turns with that port.
             using var port = await OfficialPortTurn.TakeAsync();
-            await using var service = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, PasswordIterations = 1000 });
+            await using var service = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), PasswordIterations = 1000 });
             Assert.Equal(Bivu.Internet.InternetFriendMatchClient.OfficialOrigin, service.Origin);
             await service.AddPlayerAsync("mina", "미나", "mina-password");
             await service.AddPlayerAsync("joon", "준", "joon-password");

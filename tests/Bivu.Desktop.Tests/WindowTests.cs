@@ -73,6 +73,36 @@ public sealed class WindowTests
         }
     }
 
+    // What is kept between frames (camera textures drawn again only where their meshes moved, the interface
+    // drawn again only where it changed, hidden pictures skipped) must give the very pixels a full redraw gives.
+    [XvfbFact]
+    public void KeptDrawingGivesTheSamePixelsAsDrawingEverythingEveryFrame()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach ((string scene, int w, int h) in new[] { ("BivuCompanionPlay", 420, 840), ("BivuCompanionPlay.battle", 1280, 720), ("BivuCompanionPlay.friends", 420, 840), (ToolkitDemoScene.SceneName, 420, 840) })
+            {
+                byte[] kept = Pixels(scene, w, h, dataDir, redrawAll: false);
+                byte[] full = Pixels(scene, w, h, dataDir, redrawAll: true);
+                int differ = 0;
+                for (int i = 0; i < kept.Length; i += 4)
+                {
+                    differ += kept[i] != full[i] || kept[i + 1] != full[i + 1] || kept[i + 2] != full[i + 2] ? 1 : 0;
+                }
+
+                Assert.True(differ == 0, $"{differ} pixels of {scene} at {w}x{h} differ from a full redraw");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void WithoutADisplayAPlainStartSaysSoInOneLineAndFails()
     {
@@ -96,6 +126,24 @@ public sealed class WindowTests
         said = output;
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         return new Screenshot(image.Width, image.Height, image.Data);
+    }
+
+    // A screenshot after 60 frames with the clock stepped 1/60 s a frame, so both runs show the same moment.
+    private static byte[] Pixels(string scene, int w, int h, string dataDir, bool redrawAll)
+    {
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"kept-{scene}-{w}x{h}-{(redrawAll ? "full" : "kept")}.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        var environment = new Dictionary<string, string> { [BivuGame.SteadyClockVariable] = "1" };
+        if (redrawAll)
+        {
+            environment[BivuGame.RedrawAllVariable] = "1";
+        }
+
+        (int code, string output, string error) = DesktopProcess.RunWith(environment,
+            "--scene", scene, "--screenshot", path, "--frames", "60", "--size", w + "x" + h, "--data-dir", dataDir);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha).Data;
     }
 
     private static int Luma((byte R, byte G, byte B) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;

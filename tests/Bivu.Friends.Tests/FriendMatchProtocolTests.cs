@@ -162,6 +162,20 @@ public class FriendMatchProtocolTests
         Assert.Equal("친구가 대전을 나갔어요. 기록이나 별은 바뀌지 않아요.", g.Message);
     }
 
+    // A dropped match has given up its connection key: nothing goes out and nothing is accepted, without throwing.
+    [Fact]
+    public void ADisposedMatchNeitherSendsNorAcceptsFrames()
+    {
+        var pair = ProtocolPair.Greeted();
+        Assert.True(pair.Host.Commit(S));
+        var commit = pair.Host.TakeOutgoing();
+        pair.Guest.Dispose();
+        Assert.False(pair.Guest.Receive(commit));
+        pair.Guest.Ping();
+        Assert.False(pair.Guest.Commit(G));
+        Assert.Null(pair.Guest.TakeOutgoing());
+    }
+
     [Theory]
     [InlineData(true, "연결 시간이 지났어요. 새 대전방에서 다시 만나요.")]
     [InlineData(false, "친구와 연결이 끊어졌어요. 새 대전방에서 다시 만나요.")]

@@ -114,6 +114,25 @@ public class FriendWireTests
         Assert.Equal(("COMMIT", 2, "v"), (kind, turn, value));
     }
 
+    [Fact]
+    public void AConnectionKeySignsEveryFrameAsTheSecretDoesUntilReleased()
+    {
+        using var key = new FriendFrameKey(Key);
+        for (var sequence = 1; sequence <= 3; sequence++)
+        {
+            // The keyed hash is reset after each frame, so frame n is not chained to frame n - 1.
+            var frame = FriendWire.Pack(Room, 1, sequence, "PING", 0, "0", key);
+            Assert.Equal(FriendWire.Pack(Room, 1, sequence, "PING", 0, "0", Key), frame);
+            Assert.True(FriendWire.Unpack(frame, Room, 1, sequence, key, out _, out _, out _));
+            Assert.False(FriendWire.Unpack(frame[..^1] + (frame[^1] == '0' ? '1' : '0'), Room, 1, sequence, key, out _, out _, out _));
+        }
+
+        Assert.Equal("FriendFrameKey", key.ToString());
+        Assert.Throws<ArgumentException>(() => new FriendFrameKey(new string('A', 64)));
+        key.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => FriendWire.Pack(Room, 1, 4, "PING", 0, "0", key));
+    }
+
     [Theory]
     [InlineData(1024, true)]
     [InlineData(1025, false)]

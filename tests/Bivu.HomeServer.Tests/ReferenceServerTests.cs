@@ -19,7 +19,7 @@ public sealed class ReferenceServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000 }, timeout.Token);
+        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000 }, timeout.Token);
         trust = AuthorityTrust.ForCurrentUser(server.AuthorityCertificate);
         Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync(Family, User, Password, timeout.Token));
     }

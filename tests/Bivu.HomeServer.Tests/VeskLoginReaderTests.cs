@@ -21,6 +21,7 @@ public sealed class VeskLoginReaderTests
     [InlineData("{\"a\":[\"b\"]}")] // array value
     [InlineData("[{\"a\":\"b\"}]")] // array at the top
     [InlineData("{\"a\":\"b\",\"a\":\"c\"}")] // duplicate name
+    [InlineData("{\"a\":\"1\",\"b\":\"2\",\"c\":\"3\",\"d\":\"4\",\"e\":\"5\",\"a\":\"6\"}")] // duplicate once the list has grown
     [InlineData("{\"a\":\"b\"}{\"c\":\"d\"}")] // two objects
     [InlineData("{\"a\":\"b\"} x")] // trailing text
     [InlineData("{\"\\u0061\":\"b\"}")] // escaped member name, even for a plain letter

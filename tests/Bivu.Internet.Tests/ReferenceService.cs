@@ -20,7 +20,7 @@ public sealed class ReferenceService : IAsyncLifetime
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         Server = await PracticeServerHost.StartAsync(
-            new PracticeServerOptions { DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, MaxFailuresPerAccount = 2 }, timeout.Token);
+            new PracticeServerOptions { DataDirectory = dir.Path, AuthorityKeyDirectory = Path.Combine(dir.Path, "authority-key"), Port = 0, PasswordIterations = 1000, FailuresBeforeDelay = 2 }, timeout.Token);
         foreach (var (user, name) in Players)
         {
             Assert.Equal(AddPlayerStatus.Created, await Server.AddPlayerAsync(user, name, Password, timeout.Token));

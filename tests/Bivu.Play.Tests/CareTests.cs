@@ -77,13 +77,40 @@ public sealed class CareTests
     {
         var rig = new PlayRig();
         var h = rig.Driver;
-        rig.Tracking!.MarkerVisible = false;
-        rig.StartArThroughNotice();
-        h.Step(2);
+        rig.StartArWithoutMarker();
         Assert.True(h.Click("Greet"));
         Assert.Equal("마커가 보이면 함께 놀 수 있어요", rig.Text("Companion speech"));
         Assert.Equal(-1, rig.Controller.PendingCare);
         Assert.Equal(Bivu.Ar.BivuCompanionArController.SearchStatus, rig.Text("AR status"));
+    }
+
+    [Theory]
+    [InlineData("AR")]       // the AR button again
+    [InlineData("내 방")]    // another page, which stops AR on the way
+    [InlineData("focus")]    // the window losing focus, which ends the session
+    public void SwitchingArOffTakesTheMarkerLineAway(string how)
+    {
+        var rig = new PlayRig();
+        var h = rig.Driver;
+        rig.StartArWithoutMarker();
+        Assert.True(h.Click("Greet"));
+        Assert.Equal("마커가 보이면 함께 놀 수 있어요", rig.Text("Companion speech"));
+
+        if (how == "focus")
+        {
+            h.Engine.SetFocused(false);
+            h.Step();
+            h.Engine.SetFocused(true);
+            h.Step();
+        }
+        else
+        {
+            Assert.True(h.Click(how));
+            Assert.True(h.Click("내 비렌"));
+        }
+
+        Assert.False(rig.Ar!.Tracking);
+        Assert.Equal("오늘은 무슨 놀이를 할까요?", rig.Text("Companion speech"));
     }
 
     [Fact]

@@ -70,6 +70,14 @@ internal sealed class PlayRig
         Assert.True(Driver.Click("안내 확인 · AR 시작"));
     }
 
+    /// <summary>Turns local AR on with no marker in view, as in a room where the printed sheet is not out.</summary>
+    public void StartArWithoutMarker()
+    {
+        Tracking!.MarkerVisible = false;
+        StartArThroughNotice();
+        Driver.Step(2);
+    }
+
     // The scene the program opens; a rig without AR stands for a device that has none.
     private void Build(bool withAr)
     {

@@ -105,6 +105,8 @@ public sealed class ShellTests
         var rig = new PlayRig();
         var h = rig.Driver;
         rig.Controller.PrivacyUrl = "https://example.org/privacy";
+        rig.Controller.ArPrivacyUrl = "https://policies.google.com/privacy";
+        rig.Controller.ArTermsUrl = "https://policies.google.com/terms";
         Assert.True(h.Click("AR"));
         Assert.True(h.HitAt("Greet")!.Transform.IsChildOf(h.Find("AR safety notice").Transform));
         Assert.True(h.Click("개인정보"));

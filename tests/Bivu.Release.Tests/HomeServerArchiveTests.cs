@@ -91,6 +91,8 @@ public sealed partial class HomeServerArchiveTests(ReleaseArchives archives)
             "/opt/bivu-home-server/lib/Bivu.Servers.Home add-member --family Kim --user papa --data /var/lib/bivu-home-server\n" +
             "stat -c 'data folder: %U %a' /var/lib/bivu-home-server\n" +
             "stat -c 'authority: %U' /var/lib/bivu-home-server/certs/authority.crt\n" +
+            "stat -c 'authority key: %U %a' /var/lib/bivu-home-server-authority/authority.key\n" +
+            "test ! -e /var/lib/bivu-home-server/authority-key && echo 'no key in the data folder'\n" +
             "bivu-home-server --version\n" +
             (WithoutDotnet.FindOnPath("systemd-analyze") is not null
                 ? "systemd-analyze verify /etc/systemd/system/bivu-home-server.service && echo 'unit verified'\n"
@@ -109,13 +111,15 @@ public sealed partial class HomeServerArchiveTests(ReleaseArchives archives)
         Assert.Contains("Added papa to family Kim.", output);
         Assert.Contains("data folder: bivu-home 700", output);
         Assert.Contains("authority: bivu-home", output);
+        Assert.Matches("authority key: bivu-home [46]00", output);
+        Assert.Contains("no key in the data folder", output);
         Assert.Matches(VersionText.Line(), output.Split('\n').First(l => l.StartsWith("0.", StringComparison.Ordinal)));
         Assert.Contains("unit verified", output);
 
         // The service as installed: its own user, the box's options, nothing left to fill in.
         string unit = File.ReadAllText(Path.Combine(overlays[0].Upper, "systemd", "system", "bivu-home-server.service"));
         Assert.Contains("\nUser=bivu-home\n", unit);
-        Assert.Contains("\nExecStart=/opt/bivu-home-server/lib/Bivu.Servers.Home --data /var/lib/bivu-home-server --listen 127.0.0.1 --port 18443 --cert-names localhost,bivu-box.test\n", unit);
+        Assert.Contains("\nExecStart=/opt/bivu-home-server/lib/Bivu.Servers.Home --data /var/lib/bivu-home-server --authority-key /var/lib/bivu-home-server-authority --listen 127.0.0.1 --port 18443 --cert-names localhost,bivu-box.test\n", unit);
         Assert.Contains("\nProtectSystem=strict\n", unit);
         Assert.Contains("\nCapabilityBoundingSet=\n", unit);
         Assert.DoesNotContain("@", unit.Replace("@system-service", "", StringComparison.Ordinal));

@@ -288,6 +288,43 @@ public sealed class WorldRoundTests
     }
 
     [Theory]
+    [InlineData(0.08)]   // a child drumming as fast as it can
+    [InlineData(0.05)]
+    [InlineData(0.2)]
+    public void DrummingWithoutTheBeatWinsNothing(double every)
+    {
+        var round = new RhythmRound(1);
+        while (!round.Completed)
+        {
+            round.Advance(every);
+            round.Tap();
+        }
+
+        Assert.True(round.Hits <= 1, "drumming hit " + round.Hits + " beats");
+        Assert.False(round.Success);
+    }
+
+    [Fact]
+    public void ATapBetweenBeatsCostsTheNearestBeat()
+    {
+        var round = new RhythmRound(1);
+        ChallengeRoundTests.AdvanceTo(round, 1.5);       // nearest is beat 1 (1.9 s), outside its window
+        Assert.False(round.Tap());
+        Assert.Equal(1, round.Misses);
+        ChallengeRoundTests.AdvanceTo(round, 1.9);
+        Assert.False(round.Pulse);                       // the lost beat does not light up
+        Assert.False(round.Tap());
+        ChallengeRoundTests.AdvanceTo(round, 2.8);
+        Assert.True(round.Pulse);
+        Assert.True(round.Tap());
+        ChallengeRoundTests.AdvanceTo(round, 3.1);       // nearest is beat 2, already hit: a late double tap costs nothing
+        Assert.False(round.Tap());
+        Assert.Equal((1, 1), (round.Hits, round.Misses));
+        ChallengeRoundTests.AdvanceTo(round, 3.7);
+        Assert.True(round.Tap());
+    }
+
+    [Theory]
     [InlineData(6, true, true)]
     [InlineData(4, true, false)]
     [InlineData(3, false, false)]

@@ -23,7 +23,7 @@ public sealed class FamilyServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, Port = 0, PasswordIterations = 1000 }, timeout.Token);
+        server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = data, AuthorityKeyDirectory = Path.Combine(data, "authority-key"), Port = 0, PasswordIterations = 1000 }, timeout.Token);
         Assert.True(ProcessTrustedAuthorities.TryTrust(server.AuthorityCertificate, out string? error), error);
         Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync("Kim", Member, Password, timeout.Token));
     }
@@ -101,6 +101,7 @@ public sealed class FamilySceneTests : IClassFixture<FamilyServer>
         h.Step();
         Assert.Equal("EAT", h.Find("Family Bivu").GetComponent<BivuProceduralVisual>()!.CurrentReaction);
         Assert.EndsWith("READY / EAT", h.TextOf("Status"));
+        Assert.Equal(Bivu.Engine.Audio.SoundCue.Snack, ((Bivu.Engine.Audio.SilentAudioSink)h.Engine.Sound.Sink).Played[^1]);
     }
 
     [Fact]

@@ -70,6 +70,22 @@ public sealed class WebcamArTests
     }
 
     [Fact]
+    public void TheNoticeSpeaksOfTheWebcamUntilThePlayerTakesTheSimulatedMarker()
+    {
+        var h = new Headless();
+        SceneCatalog.Load(h, CompanionPlayScene.SceneName, new SceneOptions { Camera = "/dev/video-none" });
+        Assert.True(h.Click("AR"));
+        Assert.Contains("웹캠", h.TextOf("AR notice text"));
+        Assert.Contains("이 컴퓨터 안에서만", h.TextOf("AR notice text"));
+        Assert.True(h.Click("안내 확인 · AR 시작"));
+        StepUntil(h, () => h.IsActive(WebcamAr.FallbackButtonName));
+        Assert.True(h.Click(WebcamAr.FallbackButtonName));
+        Assert.True(h.Click("AR"));                 // off again
+        Assert.True(h.Click("AR"));
+        Assert.Equal(CompanionPlayScene.SimulatedMarkerNotice, h.TextOf("AR notice text"));
+    }
+
+    [Fact]
     public void TheCameraIsOpenOnlyWhileArIsOn()
     {
         using var recording = new Recording(new SheetPose(0.5));

@@ -33,7 +33,30 @@ public sealed class CommandLineTests
         var (code, output) = await Run($"--data {dir.Path} --port {port}", "");
         Assert.Equal(1, code);
         Assert.Contains("address already in use", output);
-        Assert.DoesNotContain("Unhandled exception", output);
+        // One line: no log lines or stack trace from the framework before it.
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public async Task TheStartSaysWhereTheAuthorityAndItsKeyAre()
+    {
+        using var dir = new TempDir();
+        using var keys = new TempDir();
+        using var process = ServerProcess.Home.Start(dir.Path, "--authority-key", keys.Path);
+        try
+        {
+            var certificate = await ServerProcess.ReadLineAsync(process, "Authority certificate");
+            Assert.EndsWith(Path.Combine(dir.Path, "certs", "authority.crt"), certificate);
+            var key = await ServerProcess.ReadLineAsync(process, "Authority key");
+            Assert.EndsWith(Path.Combine(keys.Path, "authority.key"), key);
+            Assert.True(File.Exists(Path.Combine(keys.Path, "authority.key")));
+            Assert.False(Directory.Exists(dir.KeyFolder));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
     }
 
     private static Task<(int Code, string Output)> Run(string arguments, string input) => ServerProcess.Home.RunAsync(arguments, input);

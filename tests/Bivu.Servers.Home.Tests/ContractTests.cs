@@ -7,60 +7,69 @@ public sealed class ContractTests(SharedServer shared) : IClassFixture<SharedSer
 {
     private RunningHomeServer Server => shared.Server;
 
-    [Theory]
-    // anonymous token
-    [InlineData("GET", "/api/csrf", Caller.Nobody, CsrfHeader.Missing, "", 200, true)]
-    [InlineData("GET", "/api/csrf", Caller.Anonymous, CsrfHeader.Missing, "", 200, false)]
-    [InlineData("GET", "/api/csrf", Caller.Member, CsrfHeader.Missing, "", 200, false)]
-    [InlineData("GET", "/api/csrf", Caller.Foreign, CsrfHeader.Missing, "", 200, true)]     // unknown id: a new anonymous session
-    [InlineData("GET", "/api/csrf", Caller.LoggedOut, CsrfHeader.Missing, "", 200, true)]
-    // login
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "login", 200, true)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "wrong-password", 401, false)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "unknown-user", 401, false)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Missing, "login", 403, false)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.OtherSession, "login", 403, false)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Garbage, "login", 403, false)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.OwnPlain, "login", 200, true)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.RandomPlain, "login", 403, false)]
-    [InlineData("POST", "/api/login", Caller.Nobody, CsrfHeader.Missing, "login", 403, false)]
-    [InlineData("POST", "/api/login", Caller.Foreign, CsrfHeader.Garbage, "login", 403, false)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "login-as-json", 415, false)]
-    [InlineData("POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "login-without-password", 400, false)]
-    // identity
-    [InlineData("GET", "/api/me", Caller.Member, CsrfHeader.Missing, "", 200, false)]
-    [InlineData("GET", "/api/me", Caller.Anonymous, CsrfHeader.Missing, "", 401, false)]
-    [InlineData("GET", "/api/me", Caller.Foreign, CsrfHeader.Missing, "", 401, false)]
-    [InlineData("GET", "/api/me", Caller.LoggedOut, CsrfHeader.Missing, "", 401, false)]
-    // logout
-    [InlineData("POST", "/api/logout", Caller.Member, CsrfHeader.Own, "{}", 200, false)]
-    [InlineData("POST", "/api/logout", Caller.Member, CsrfHeader.Missing, "{}", 403, false)]
-    [InlineData("POST", "/api/logout", Caller.Member, CsrfHeader.OtherSession, "{}", 403, false)]
-    [InlineData("POST", "/api/logout", Caller.Anonymous, CsrfHeader.Own, "{}", 401, false)]
-    // state
-    [InlineData("GET", "/api/ar/state", Caller.Member, CsrfHeader.Missing, "", 200, false)]
-    [InlineData("GET", "/api/ar/state", Caller.Nobody, CsrfHeader.Missing, "", 401, false)]
-    [InlineData("GET", "/api/ar/state", Caller.Anonymous, CsrfHeader.Missing, "", 401, false)]
-    [InlineData("GET", "/api/ar/state", Caller.LoggedOut, CsrfHeader.Missing, "", 401, false)]
-    // interactions
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Own, "current", 200, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Own, "outdated", 409, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Missing, "current", 403, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.OtherSession, "current", 403, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Garbage, "current", 403, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.OwnPlain, "current", 200, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.RandomPlain, "current", 403, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Own, "not-json", 400, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Anonymous, CsrfHeader.Own, "current", 401, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.Foreign, CsrfHeader.Garbage, "current", 401, false)]
-    [InlineData("POST", "/api/ar/interactions", Caller.LoggedOut, CsrfHeader.Own, "current", 401, false)]
-    // nothing else answers, and nothing redirects
-    [InlineData("GET", "/api/login", Caller.Member, CsrfHeader.Missing, "", 405, false)]
-    [InlineData("GET", "/", Caller.Member, CsrfHeader.Missing, "", 404, false)]
-    public async Task EachRequestGetsItsStatus(string method, string path, Caller caller, CsrfHeader csrf, string body, int status, bool setsCookie)
+    /// <summary>Method, path, caller, CSRF header, body, status and whether a cookie is set: for both stores alike.</summary>
+    public static readonly TheoryData<string, string, Caller, CsrfHeader, string, int, bool> Rows = new()
     {
-        using var client = new HomeClient(Server);
-        using var other = new HomeClient(Server);
+        // anonymous token
+        { "GET", "/api/csrf", Caller.Nobody, CsrfHeader.Missing, "", 200, true },
+        { "GET", "/api/csrf", Caller.Anonymous, CsrfHeader.Missing, "", 200, false },
+        { "GET", "/api/csrf", Caller.Member, CsrfHeader.Missing, "", 200, false },
+        { "GET", "/api/csrf", Caller.Foreign, CsrfHeader.Missing, "", 200, true },     // unknown id: a new anonymous session
+        { "GET", "/api/csrf", Caller.LoggedOut, CsrfHeader.Missing, "", 200, true },
+        // login
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "login", 200, true },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "wrong-password", 401, false },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "unknown-user", 401, false },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.Missing, "login", 403, false },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.OtherSession, "login", 403, false },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.Garbage, "login", 403, false },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.OwnPlain, "login", 200, true },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.RandomPlain, "login", 403, false },
+        { "POST", "/api/login", Caller.Nobody, CsrfHeader.Missing, "login", 403, false },
+        { "POST", "/api/login", Caller.Foreign, CsrfHeader.Garbage, "login", 403, false },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "login-as-json", 415, false },
+        { "POST", "/api/login", Caller.Anonymous, CsrfHeader.Own, "login-without-password", 400, false },
+        // identity
+        { "GET", "/api/me", Caller.Member, CsrfHeader.Missing, "", 200, false },
+        { "GET", "/api/me", Caller.Anonymous, CsrfHeader.Missing, "", 401, false },
+        { "GET", "/api/me", Caller.Foreign, CsrfHeader.Missing, "", 401, false },
+        { "GET", "/api/me", Caller.LoggedOut, CsrfHeader.Missing, "", 401, false },
+        // logout
+        { "POST", "/api/logout", Caller.Member, CsrfHeader.Own, "{}", 200, false },
+        { "POST", "/api/logout", Caller.Member, CsrfHeader.Missing, "{}", 403, false },
+        { "POST", "/api/logout", Caller.Member, CsrfHeader.OtherSession, "{}", 403, false },
+        { "POST", "/api/logout", Caller.Anonymous, CsrfHeader.Own, "{}", 401, false },
+        // state
+        { "GET", "/api/ar/state", Caller.Member, CsrfHeader.Missing, "", 200, false },
+        { "GET", "/api/ar/state", Caller.Nobody, CsrfHeader.Missing, "", 401, false },
+        { "GET", "/api/ar/state", Caller.Anonymous, CsrfHeader.Missing, "", 401, false },
+        { "GET", "/api/ar/state", Caller.LoggedOut, CsrfHeader.Missing, "", 401, false },
+        // interactions
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Own, "current", 200, false },
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Own, "outdated", 409, false },
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Missing, "current", 403, false },
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.OtherSession, "current", 403, false },
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Garbage, "current", 403, false },
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.OwnPlain, "current", 200, false },
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.RandomPlain, "current", 403, false },
+        { "POST", "/api/ar/interactions", Caller.Member, CsrfHeader.Own, "not-json", 400, false },
+        { "POST", "/api/ar/interactions", Caller.Anonymous, CsrfHeader.Own, "current", 401, false },
+        { "POST", "/api/ar/interactions", Caller.Foreign, CsrfHeader.Garbage, "current", 401, false },
+        { "POST", "/api/ar/interactions", Caller.LoggedOut, CsrfHeader.Own, "current", 401, false },
+        // nothing else answers, and nothing redirects
+        { "GET", "/api/login", Caller.Member, CsrfHeader.Missing, "", 405, false },
+        { "GET", "/", Caller.Member, CsrfHeader.Missing, "", 404, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public Task EachRequestGetsItsStatus(string method, string path, Caller caller, CsrfHeader csrf, string body, int status, bool setsCookie)
+        => CheckAsync(Server, method, path, caller, csrf, body, status, setsCookie);
+
+    internal static async Task CheckAsync(RunningHomeServer server, string method, string path, Caller caller, CsrfHeader csrf, string body, int status, bool setsCookie)
+    {
+        using var client = new HomeClient(server);
+        using var other = new HomeClient(server);
         await other.CsrfAsync();
         await Become(client, caller);
         client.Token = csrf switch

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using Bivu.Servers.Home.Tests.Support;
-using Microsoft.Extensions.Logging;
 
 namespace Bivu.Servers.Home.Tests;
 
@@ -74,33 +72,91 @@ public sealed class LoginTests
         Assert.Equal(401, (await client.SendAsync(HttpMethod.Post, "/api/logout", "{}"u8.ToArray(), "application/json", csrf: true)).Status);
     }
 
+    private static readonly System.Net.IPAddress OtherDevice = System.Net.IPAddress.Parse("127.0.0.2");
+
+    private static HomeServerOptions ThrottleOptions(string data, TimeProvider time, int perAddress) => new()
+    {
+        DataDirectory = data, Port = 0, PasswordIterations = 1000, Time = time,
+        FailuresBeforeDelay = 3, FailuresPerAddressBeforeDelay = perAddress, FirstLoginDelay = TimeSpan.FromSeconds(30), LongestLoginDelay = TimeSpan.FromMinutes(2),
+    };
+
     [Fact]
-    public async Task ThrottlingCountsPerAccountAndPerAddressWithinItsWindow()
+    public async Task OneDevicesWrongPasswordsDoNotHoldBackAnother()
     {
         using var dir = new TempDir();
         var time = new ManualTime();
+        await using var server = await TestServers.StartAsync(ThrottleOptions(dir.Path, time, perAddress: 6));
+        Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync(TestServers.Family, "junho", TestServers.Password));
+        using var guesser = new HomeClient(server, OtherDevice);
+        await guesser.CsrfAsync();
+
+        for (var i = 0; i < 3; i++) Assert.Equal(401, (await guesser.PostLoginAsync(TestServers.User, "wrong")).Status);
+        var held = await guesser.PostLoginAsync(TestServers.User, TestServers.Password);
+        Assert.Equal(429, held.Status);                                   // not even the right password is tried now
+        Assert.Equal(TimeSpan.FromSeconds(30), held.Headers.RetryAfter!.Delta);
+        using (var member = new HomeClient(server))
+            Assert.True(await member.LoginAsync());                       // the member's own device is not held back
+        Assert.Equal(200, (await guesser.PostLoginAsync("junho", TestServers.Password)).Status);   // nor another account on this one
+
+        // Wrong passwords for many names: the guessing address waits for every account, other addresses for none.
+        // Its count is at 2 (three failures, one given back by the success); four more reach the limit of 6.
+        using var sprayer = new HomeClient(server, OtherDevice);
+        await sprayer.CsrfAsync();
+        for (var i = 0; i < 4; i++) Assert.Equal(401, (await sprayer.PostLoginAsync("someone-" + i, "wrong")).Status);
+        Assert.Equal(429, (await sprayer.PostLoginAsync("junho", TestServers.Password)).Status);
+        using (var member = new HomeClient(server))
+            Assert.True(await member.LoginAsync("junho", TestServers.Password));
+    }
+
+    [Fact]
+    public async Task WaitsGrowWithEachFailureAndTheRightPasswordEndsThem()
+    {
+        using var dir = new TempDir();
+        var time = new ManualTime();
+        await using var server = await TestServers.StartAsync(ThrottleOptions(dir.Path, time, perAddress: 100));
+        using var client = new HomeClient(server, OtherDevice);
+        await client.CsrfAsync();
+        for (var i = 0; i < 3; i++) Assert.Equal(401, (await client.PostLoginAsync(TestServers.User, "wrong")).Status);
+
+        foreach (var seconds in new[] { 30, 60, 120, 120 })        // doubling, up to the longest wait
+        {
+            var held = await client.PostLoginAsync(TestServers.User, "wrong");
+            Assert.Equal(429, held.Status);
+            Assert.Equal(TimeSpan.FromSeconds(seconds), held.Headers.RetryAfter!.Delta);
+            time.Advance(TimeSpan.FromSeconds(seconds - 1));
+            Assert.Equal(429, (await client.PostLoginAsync(TestServers.User, TestServers.Password)).Status);
+            time.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(401, (await client.PostLoginAsync(TestServers.User, "wrong")).Status);   // one try once the wait is over
+        }
+
+        time.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(200, (await client.PostLoginAsync(TestServers.User, TestServers.Password)).Status);   // no lock: the right password works
+        await client.CsrfAsync();
+        using var again = new HomeClient(server, OtherDevice);
+        await again.CsrfAsync();
+        for (var i = 0; i < 3; i++) Assert.Equal(401, (await again.PostLoginAsync(TestServers.User, "wrong")).Status);   // counting starts afresh
+        Assert.Equal(429, (await again.PostLoginAsync(TestServers.User, "wrong")).Status);
+    }
+
+    [Fact]
+    public async Task LoginsWithTheRightPasswordSentTogetherAllGoThrough()
+    {
+        using var dir = new TempDir();
         await using var server = await TestServers.StartAsync(new HomeServerOptions
         {
-            DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, Time = time,
-            MaxFailuresPerAccount = 3, MaxFailuresPerAddress = 6, ThrottleWindow = TimeSpan.FromMinutes(15),
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 20_000, FailuresBeforeDelay = 3, FailuresPerAddressBeforeDelay = 5,
         });
-        Assert.Equal(AddMemberStatus.Created, await server.AddMemberAsync(TestServers.Family, "junho", TestServers.Password));
-        using var client = new HomeClient(server);
-        await client.CsrfAsync();
-
-        for (var i = 0; i < 3; i++) Assert.Equal(401, (await client.PostLoginAsync(TestServers.User, "wrong")).Status);
-        var blocked = await client.PostLoginAsync(TestServers.User, TestServers.Password);
-        Assert.Equal(429, blocked.Status);                        // even the right password is not tried
-        Assert.NotNull(blocked.Headers.RetryAfter);
-        Assert.Equal(200, (await client.PostLoginAsync("junho", TestServers.Password)).Status);   // other accounts still work
-
-        await client.CsrfAsync();
-        for (var i = 0; i < 3; i++) Assert.Equal(401, (await client.PostLoginAsync("someone-" + i, "wrong")).Status);
-        Assert.Equal(429, (await client.PostLoginAsync("junho", TestServers.Password)).Status);     // the address is spent
-
-        time.Advance(TimeSpan.FromMinutes(16));
-        await client.CsrfAsync();
-        Assert.Equal(200, (await client.PostLoginAsync(TestServers.User, TestServers.Password)).Status);
+        var clients = Enumerable.Range(0, 24).Select(_ => new HomeClient(server)).ToArray();
+        try
+        {
+            foreach (var client in clients) await client.CsrfAsync();
+            var replies = await Task.WhenAll(clients.Select(c => c.PostLoginAsync(TestServers.User, TestServers.Password)));
+            Assert.All(replies, r => Assert.Equal(200, r.Status));     // each waits for a slot instead of being refused
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+        }
     }
 
     [Fact]
@@ -109,7 +165,7 @@ public sealed class LoginTests
         using var dir = new TempDir();
         await using var server = await TestServers.StartAsync(new HomeServerOptions
         {
-            DataDirectory = dir.Path, Port = 0, PasswordIterations = 200_000, MaxFailuresPerAccount = 3, MaxFailuresPerAddress = 100,
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 50_000, FailuresBeforeDelay = 3, FailuresPerAddressBeforeDelay = 100,
         });
         using var client = new HomeClient(server);
         await client.CsrfAsync();
@@ -125,7 +181,7 @@ public sealed class LoginTests
         var sink = new CollectingLogs();
         await using var server = await TestServers.StartAsync(new HomeServerOptions
         {
-            DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, LoggerProvider = sink, MaxFailuresPerAccount = 2,
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, LoggerProvider = sink, FailuresBeforeDelay = 2,
         });
         using var client = new HomeClient(server);
         var secrets = new List<string> { TestServers.Password, "wrong-password-7" };
@@ -185,26 +241,5 @@ public sealed class LoginTests
         }
         if (expected == AddMemberStatus.Created)
             Assert.True(await new HomeClient(server).LoginAsync(user, password));
-    }
-
-    private sealed class CollectingLogs : ILoggerProvider
-    {
-        public ConcurrentQueue<string> Queue { get; } = new();
-
-        public IEnumerable<string> Lines => Queue;
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-        public void Dispose() { }
-
-        private sealed class Logger(CollectingLogs owner, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-                => owner.Queue.Enqueue($"{category} {formatter(state, exception)} {exception}");
-        }
     }
 }

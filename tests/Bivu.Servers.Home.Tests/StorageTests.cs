@@ -58,6 +58,59 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task ACacheTrustsOnlyWhatItCanHearAbout()
+    {
+        // Two instances on one database: "other" writes directly, "cached" serves from memory as a PostgreSQL instance does.
+        using var dir = new TempDir();
+        var (other, member, family, anchor) = await OtherInstanceAsync(dir);
+        await using var _ = other;
+        var listening = true;
+        await using var cached = new CachingHomeStore(new SqliteHomeStore(dir.Path, ownFolder: false)) { Listening = () => listening };
+        async Task<long> Write(long revision)
+            => (await other.ApplyInteractionAsync(family, member.Id, new InteractionRequest(anchor, revision, Guid.NewGuid(), "PET"), 1, CancellationToken.None)).State!.Revision;
+        async Task<long> Read() => (await cached.GetStateAsync(family, CancellationToken.None))!.Revision;
+
+        Assert.Equal(0, await Read());
+        Assert.Equal(1, await Write(0));
+        Assert.Equal(0, await Read());                          // not announced yet: the cached row stands
+        cached.OnChange(HomeChanges.State(family, 1));
+        Assert.Equal(1, await Read());
+
+        listening = false;                                      // deaf: every read goes to the database
+        Assert.Equal(2, await Write(1));
+        Assert.Equal(2, await Read());
+        Assert.Equal(3, await Write(2));
+        Assert.Equal(3, await Read());
+
+        listening = true;
+        var session = new SessionRecord("cd34", member.Id, family, Guid.NewGuid().ToString("D"), ExpiresAt: 10_000);
+        await other.CreateSessionAsync(session, null, 0, CancellationToken.None);
+        Assert.NotNull(await cached.FindSessionAsync("cd34", 1, CancellationToken.None));
+        Assert.True(await other.DeleteSessionAsync("cd34", CancellationToken.None));
+        cached.OnChange(HomeChanges.Session("cd34"));
+        Assert.Null(await cached.FindSessionAsync("cd34", 2, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task AnAnnouncementDuringAReadKeepsTheOlderRowOutOfTheCache()
+    {
+        using var dir = new TempDir();
+        var (other, member, family, anchor) = await OtherInstanceAsync(dir);
+        await using var _ = other;
+        var pausing = new PausingStore(new SqliteHomeStore(dir.Path, ownFolder: false));
+        await using var cached = new CachingHomeStore(pausing);
+
+        var (read, resume) = pausing.HoldNextStateRead();
+        var slow = cached.GetStateAsync(family, CancellationToken.None);
+        await read.WaitAsync(TimeSpan.FromSeconds(20));           // it holds revision 0
+        await other.ApplyInteractionAsync(family, member.Id, new InteractionRequest(anchor, 0, Guid.NewGuid(), "WAVE"), 1, CancellationToken.None);
+        cached.OnChange(HomeChanges.State(family, 1));
+        resume();
+        Assert.Equal(0, (await slow.WaitAsync(TimeSpan.FromSeconds(20)))!.Revision);
+        Assert.Equal(1, (await cached.GetStateAsync(family, CancellationToken.None))!.Revision);
+    }
+
+    [Fact]
     public async Task NeitherCookiesNorPasswordsAreStoredInClear()
     {
         using var dir = new TempDir();
@@ -104,5 +157,16 @@ public sealed class StorageTests
         Assert.Equal(200, (await member.StateAsync()).Status);
         time.Advance(TimeSpan.FromMinutes(55));
         Assert.Equal(401, (await member.StateAsync()).Status);
+    }
+
+    // A store on the folder's database standing for another instance, with one member whose family has its companion.
+    private static async Task<(SqliteHomeStore Other, MemberRecord Member, Guid Family, Guid Anchor)> OtherInstanceAsync(TempDir dir)
+    {
+        var other = new SqliteHomeStore(dir.Path, ownFolder: false);
+        await other.InitializeAsync(CancellationToken.None);
+        Assert.Equal(AddMemberStatus.Created, await other.AddMemberAsync("Kim", "mina", "hash", 0, CancellationToken.None));
+        var member = (await other.FindMemberAsync("mina", CancellationToken.None))!;
+        var family = member.FamilyId!.Value;
+        return (other, member, family, (await other.GetStateAsync(family, CancellationToken.None))!.AnchorId);
     }
 }

@@ -39,6 +39,7 @@ public sealed class CommandLineTests
         var (code, output) = await PracticeProcess.Server.RunAsync($"--data {dir.Path} --port {port}", "");
         Assert.Equal(1, code);
         Assert.Contains("address already in use", output);
-        Assert.DoesNotContain("Unhandled exception", output);
+        // One line: no log lines or stack trace from the framework before it.
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

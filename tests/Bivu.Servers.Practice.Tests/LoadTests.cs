@@ -9,7 +9,11 @@ public sealed class LoadTests(ITestOutputHelper output)
     public async Task TwoHundredRoomsPlayToTheEndTogether()
     {
         using var dir = new TempDir();
-        await using var server = await PracticeServerHost.StartAsync(new PracticeServerOptions { DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000 });
+        // All 400 players come from one address here, so its per-address limits are those of a crowd.
+        await using var server = await PracticeServerHost.StartAsync(new PracticeServerOptions
+        {
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, MaxConnectionsPerAddress = 512, AnonymousSessionsPerAddress = 1000,
+        });
         const int rooms = 200;
         await Task.WhenAll(Enumerable.Range(0, 2 * rooms).Select(i => server.AddPlayerAsync($"load-{i}", null, PracticeServers.Password)));
         var handler = AuthorityHandler.Create(server.AuthorityCertificate);

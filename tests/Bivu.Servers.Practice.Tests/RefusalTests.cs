@@ -16,6 +16,8 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
     [InlineData("commit-twice", 409)]
     [InlineData("commit-upper-hex", 400)]
     [InlineData("commit-turn-as-fraction", 400)]
+    [InlineData("commit-turn-with-exponent", 400)]   // 1e0 is 1, but no client writes it so
+    [InlineData("commit-turn-beyond-64-bits", 400)]
     [InlineData("replayed-request", 409)]
     [InlineData("other-players-room", 404)]         // a third player writing into someone else's room
     [InlineData("join-wrong-code", 404)]
@@ -30,6 +32,9 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
     [InlineData("nested-value", 400)]
     [InlineData("upper-case-request-id", 400)]
     [InlineData("oversized-body", 400)]
+    [InlineData("invalid-utf8-in-name", 400)]       // found by fuzzing: once a 500 with a stack trace in the log
+    [InlineData("invalid-utf8-in-value", 400)]
+    [InlineData("lone-surrogate-escape", 400)]
     public async Task BadWritesAreRefusedAndChangeNothing(string kind, int status)
     {
         using var mina = new PracticeClient(shared.Server);
@@ -84,6 +89,8 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
                 break;
             case "commit-upper-hex": reply = await mina.CommitAsync(room, turn, commitment.ToUpperInvariant()); break;
             case "commit-turn-as-fraction": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":1.0,\"commitment\":\"{commitment}\"}}"); break;
+            case "commit-turn-with-exponent": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":1e0,\"commitment\":\"{commitment}\"}}"); break;
+            case "commit-turn-beyond-64-bits": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{new string('8', 30)}1,\"commitment\":\"{commitment}\"}}"); break;
             case "replayed-request":
                 // Without the request id a second leave of the closed room would simply be accepted.
                 var leave = $"{{\"requestId\":\"{PracticeClient.NewId()}\"}}";
@@ -104,6 +111,12 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
             case "nested-value": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":[{turn}],\"commitment\":\"{commitment}\"}}"); break;
             case "upper-case-request-id": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId().ToUpperInvariant()}\",\"turn\":{turn},\"commitment\":\"{commitment}\"}}"); break;
             case "oversized-body": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{turn},\"commitment\":\"{commitment}\"}}".PadRight(4097)); break;
+            case "invalid-utf8-in-name" or "invalid-utf8-in-value":
+                var bytes = Encoding.UTF8.GetBytes($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{turn},\"commitment\":\"{commitment}\"}}");
+                bytes[kind == "invalid-utf8-in-name" ? 5 : 20] = 0xff;
+                reply = await mina.SendAsync(HttpMethod.Post, $"/api/practice/rooms/{room}/commit", bytes);
+                break;
+            case "lone-surrogate-escape": reply = await Raw($"{{\"requestId\":\"{PracticeClient.NewId()}\",\"turn\":{turn},\"commitment\":\"\\ud800{commitment[6..]}\"}}"); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
 
@@ -131,6 +144,25 @@ public sealed class RefusalTests(SharedPracticeServer shared) : IClassFixture<Sh
         using var junho = new PracticeClient(server);
         Assert.True(await junho.SignInAsync("junho"));
         Assert.Equal(200, (await junho.CreateRoomAsync(PracticeClient.RandomHex())).Status);      // others are not held back
+    }
+
+    [Fact]
+    public async Task WrongPasswordsMakeTheNextTryWaitWholeSeconds()
+    {
+        using var dir = new TempDir();
+        await using var server = await PracticeServers.StartAsync(new PracticeServerOptions
+        {
+            DataDirectory = dir.Path, Port = 0, PasswordIterations = 1000, FailuresBeforeDelay = 2, FirstLoginDelay = TimeSpan.FromSeconds(45),
+        });
+        using var guesser = new PracticeClient(server);
+        await guesser.CsrfAsync();
+        for (var i = 0; i < 2; i++) Assert.Equal(401, (await guesser.PostLoginAsync("mina", "not the password")).Status);
+        var held = await guesser.PostLoginAsync("mina", PracticeServers.Password);
+        Assert.Equal(429, held.Status);
+        Assert.Equal(["45"], held.Headers.GetValues("Retry-After"));
+        Assert.Empty(held.SetCookies);
+        using var junho = new PracticeClient(server);
+        Assert.True(await junho.SignInAsync("junho"));
     }
 
     [Fact]

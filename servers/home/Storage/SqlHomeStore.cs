@@ -22,6 +22,12 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
             + "action TEXT NOT NULL, revision BIGINT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (family_id, request_id))",
     ];
 
+    // The anonymous sessions are trimmed oldest first; this keeps finding the cut cheap.
+    private static readonly string[] SchemaV2 =
+    [
+        "CREATE INDEX IF NOT EXISTS anonymous_sessions_by_age ON sessions (created_at) WHERE member_id IS NULL",
+    ];
+
     private const string StateColumns = "anchor_id, revision, position_x, position_y, position_z, rotation_x, rotation_y, rotation_z, rotation_w, scale_meters, animation, updated_at";
 
     /// <summary>The companion stands on the marker's centre, upright, about as tall as the 12 cm marker is wide.</summary>
@@ -29,7 +35,10 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
 
     public ValueTask DisposeAsync() => database.DisposeAsync();
 
-    public Task InitializeAsync(CancellationToken ct) => database.MigrateAsync("schema_version", [SchemaV1], ct);
+    /// <summary>Tells other instances of a change inside its transaction (they hear it when it commits); nothing on SQLite.</summary>
+    protected virtual Task AnnounceAsync(DbConnection connection, DbTransaction transaction, string change, CancellationToken ct) => Task.CompletedTask;
+
+    public Task InitializeAsync(CancellationToken ct) => database.MigrateAsync("schema_version", [SchemaV1, SchemaV2], ct);
 
     public async Task<AddMemberStatus> AddMemberAsync(string familyName, string userKey, string passwordHash, long now, CancellationToken ct)
     {
@@ -67,6 +76,7 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
                 // A new password ends every session of the old one.
                 await Execute(connection, transaction,
                     "DELETE FROM sessions WHERE member_id = (SELECT id FROM members WHERE user_key = @u)", ct, ("u", userKey));
+                await AnnounceAsync(connection, transaction, HomeChanges.Sessions, ct);
             }
             else
             {
@@ -106,7 +116,10 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
         {
             var (connection, transaction) = (write.Connection, write.Transaction);
             if (replacedHash is not null)
+            {
                 await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", replacedHash));
+                await AnnounceAsync(connection, transaction, HomeChanges.Session(replacedHash), ct);
+            }
             await Execute(connection, transaction,
                 "INSERT INTO sessions (id_hash, member_id, csrf_secret, created_at, expires_at) VALUES (@h, @m, @c, @t, @e)", ct,
                 ("h", fresh.IdHash), ("m", fresh.MemberId?.ToString("D")), ("c", fresh.CsrfSecret),
@@ -121,6 +134,7 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
         {
             var (connection, transaction) = (write.Connection, write.Transaction);
             var rows = await Execute(connection, transaction, "DELETE FROM sessions WHERE id_hash = @h", ct, ("h", idHash));
+            if (rows > 0) await AnnounceAsync(connection, transaction, HomeChanges.Session(idHash), ct);
             await transaction.CommitAsync(ct);
             return rows > 0;
         }
@@ -135,6 +149,21 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
             await transaction.CommitAsync(ct);
         }
     }
+
+    public async Task TrimAnonymousSessionsAsync(int keep, CancellationToken ct)
+    {
+        await using (var write = await database.BeginWriteAsync(ct))
+        {
+            var (connection, transaction) = (write.Connection, write.Transaction);
+            await Execute(connection, transaction, TrimAnonymousSql("sessions", "member_id"), ct, ("keep", keep), ("all", int.MaxValue));
+            await transaction.CommitAsync(ct);
+        }
+    }
+
+    /// <summary>Deletes the anonymous rows of a session table beyond the newest @keep (ties broken by id, so the count is exact).</summary>
+    internal static string TrimAnonymousSql(string table, string accountColumn)
+        => $"DELETE FROM {table} WHERE id_hash IN (SELECT id_hash FROM {table} WHERE {accountColumn} IS NULL "
+            + "ORDER BY created_at DESC, id_hash DESC LIMIT @all OFFSET @keep)";
 
     public async Task<ArStateRecord?> GetStateAsync(Guid familyId, CancellationToken ct)
     {
@@ -179,6 +208,7 @@ internal abstract class SqlHomeStore(SqlDatabase database) : IHomeStore
             await Execute(connection, transaction,
                 "INSERT INTO interactions (family_id, request_id, member_id, action, revision, created_at) VALUES (@f, @r, @m, @act, @rev, @t)", ct,
                 ("f", family), ("r", requestId), ("m", memberId.ToString("D")), ("act", request.Action), ("rev", state.Revision), ("t", now));
+            await AnnounceAsync(connection, transaction, HomeChanges.State(familyId, state.Revision), ct);
             await transaction.CommitAsync(ct);
             return new InteractionResult(InteractionOutcome.Applied, state);
         }

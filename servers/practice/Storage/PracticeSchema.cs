@@ -40,5 +40,9 @@ internal static class PracticeSchema
             "CREATE INDEX IF NOT EXISTS practice_room_invites_by_invitee ON practice_room_invites (invitee_id, updated_at)",
             "CREATE INDEX IF NOT EXISTS practice_room_invites_by_inviter ON practice_room_invites (inviter_id, updated_at)",
         ],
+        [
+            // Anonymous sessions are trimmed oldest first; this keeps finding the cut cheap.
+            "CREATE INDEX IF NOT EXISTS practice_anonymous_sessions_by_age ON practice_sessions (created_at) WHERE player_id IS NULL",
+        ],
     ];
 }

@@ -117,6 +117,15 @@ internal sealed class PracticeStore(SqlDatabase database) : ISessionStore<Practi
             return true;
         }, ct);
 
+    public Task TrimAnonymousSessionsAsync(int keep, CancellationToken ct)
+        => WriteAsync(async write =>
+        {
+            await write.Execute($"DELETE FROM practice_sessions WHERE id_hash IN (SELECT id_hash FROM practice_sessions WHERE player_id IS NULL "
+                + "ORDER BY created_at DESC, id_hash DESC LIMIT @all OFFSET @keep)", ("keep", keep), ("all", int.MaxValue));
+            await write.CommitAsync();
+            return true;
+        }, ct);
+
     // Reads
 
     public async Task<RoomRecord?> GetRoomAsync(Guid id, CancellationToken ct)

@@ -4,21 +4,31 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Bivu.Servers.Shared.Certificates;
 
-/// <summary>The server's own certificate authority and the HTTPS certificate it issued.</summary>
+/// <summary>
+/// The server's own certificate authority and the HTTPS certificate it issued. The authority is limited by name
+/// constraints to the names and addresses the server is issued for, so a device that trusts it trusts nothing else it
+/// might sign; its private key lives in a folder apart from the data folder and is needed only to issue a server
+/// certificate. An authority without those constraints (made by an earlier version), or one that does not cover a name
+/// the server now needs, is replaced by a new one and its key destroyed.
+/// </summary>
 public sealed class LocalAuthority : IDisposable
 {
     public const string FolderName = "certs";
     public const string AuthorityCertificateFile = "authority.crt";
-    private const string AuthorityKeyFile = "authority.key";
+    public const string AuthorityKeyFile = "authority.key";
     private const string ServerCertificateFile = "server.crt";
     private const string ServerKeyFile = "server.key";
     private const string LockFile = ".lock";
+    private const string InsideKeyFolder = "authority-key";
+    private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
-    private LocalAuthority(X509Certificate2 authority, X509Certificate2 server, string authorityPath)
+    private LocalAuthority(X509Certificate2 authority, X509Certificate2 server, string authorityPath, string keyPath, string? notice)
     {
         Authority = authority;
         Server = server;
         AuthorityPath = authorityPath;
+        KeyPath = keyPath;
+        Notice = notice;
     }
 
     /// <summary>The authority certificate (public part only).</summary>
@@ -30,57 +40,145 @@ public sealed class LocalAuthority : IDisposable
     /// <summary>Where the authority certificate is kept, for clients to trust.</summary>
     public string AuthorityPath { get; }
 
-    /// <summary>Loads the certificates from the data folder, creating the authority and the server certificate when missing or near expiry.</summary>
+    /// <summary>Where the authority's private key is kept (apart from the data folder).</summary>
+    public string KeyPath { get; }
+
+    /// <summary>Set when this start replaced the authority: what happened and what the devices that trusted the old one must do.</summary>
+    public string? Notice { get; }
+
+    /// <summary>
+    /// The certificates for a server with these settings: the key folder is the configured one, else the one beside the data
+    /// folder; where that cannot be made (a data folder whose parent the server may not write, as for a system service) the
+    /// key goes to "authority-key" inside the data folder, and the notice says so.
+    /// </summary>
+    public static LocalAuthority Ensure(Hosting.ServerOptions options, string dataDirectory, string authorityName)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var keys = options.AuthorityKeyFolder();
+        string? moved = null;
+        if (options.AuthorityKeyDirectory is null)
+        {
+            try
+            {
+                Hosting.ServerFolders.CreatePrivate(keys);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                var inside = Path.Combine(dataDirectory, InsideKeyFolder);
+                moved = $"The folder for the authority's key beside the data folder ({keys}) cannot be made here, so the key is kept in {inside} "
+                    + "inside the data folder; --authority-key DIR keeps it apart.";
+                keys = inside;
+            }
+        }
+        var authority = Ensure(dataDirectory, keys, options.Time.GetUtcNow(), options.AllCertificateNames(), authorityName);
+        if (moved is null) return authority;
+        var both = authority.Notice is null ? moved : moved + " " + authority.Notice;
+        return new LocalAuthority(authority.Authority, authority.Server, authority.AuthorityPath, authority.KeyPath, both);
+    }
+
+    /// <summary>
+    /// Loads the certificates, issuing a server certificate when it is missing, near expiry or lacks a name, and making a
+    /// new authority when there is none fit to issue it.
+    /// </summary>
+    /// <param name="keyDirectory">The folder for the authority's private key, apart from <paramref name="dataDirectory"/>.</param>
     /// <param name="authorityName">Shown to people who inspect the authority, e.g. "Bivu home server authority".</param>
-    public static LocalAuthority Ensure(string dataDirectory, DateTimeOffset now, IReadOnlyList<string> extraNames, string authorityName)
+    public static LocalAuthority Ensure(string dataDirectory, string keyDirectory, DateTimeOffset now, IReadOnlyList<string> extraNames, string authorityName)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(authorityName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(keyDirectory);
         var wanted = new SubjectNames(extraNames);
         var folder = Path.Combine(dataDirectory, FolderName);
         Hosting.ServerFolders.CreatePrivate(folder);
         // Two instances sharing a data folder must not both mint an authority.
         using var guard = OpenLock(Path.Combine(folder, LockFile));
         var caCrt = Path.Combine(folder, AuthorityCertificateFile);
-        var caKey = Path.Combine(folder, AuthorityKeyFile);
+        var caKey = Path.Combine(keyDirectory, AuthorityKeyFile);
+        // Where else a key may be: beside the certificate (earlier versions), or inside the data folder (where the folder
+        // beside it could not be made).
+        var otherKeys = new[] { Path.Combine(folder, AuthorityKeyFile), Path.Combine(dataDirectory, InsideKeyFolder, AuthorityKeyFile) }
+            .Where(k => !string.Equals(Path.GetFullPath(k), Path.GetFullPath(caKey), StringComparison.Ordinal)).ToArray();
         var srvCrt = Path.Combine(folder, ServerCertificateFile);
         var srvKey = Path.Combine(folder, ServerKeyFile);
 
-        X509Certificate2 authority;
-        if (File.Exists(caCrt) && File.Exists(caKey))
+        using var existing = File.Exists(caCrt) ? X509Certificate2.CreateFromPem(File.ReadAllText(caCrt)) : null;
+        var fit = existing is not null && wanted.PermittedBy(existing) && existing.NotAfter.ToUniversalTime() > now.UtcDateTime + RenewBefore;
+        if (fit && !File.Exists(caKey) && otherKeys.FirstOrDefault(File.Exists) is { } elsewhere)
         {
-            authority = X509Certificate2.CreateFromPemFile(caCrt, caKey);
-        }
-        else
-        {
-            authority = CreateAuthority(now, authorityName);
-            WritePem(caKey, authority.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem(), secret: true);
-            WritePem(caCrt, authority.ExportCertificatePem(), secret: false);
-            File.Delete(srvCrt);
+            Hosting.ServerFolders.CreatePrivate(keyDirectory);
+            File.Move(elsewhere, caKey);
         }
 
-        using (authority)
+        var server = fit ? LoadServer(srvCrt, srvKey, existing!, wanted, now) : null;
+        string? notice = null;
+        if (server is null)
         {
-            X509Certificate2? server = null;
-            if (File.Exists(srvCrt) && File.Exists(srvKey))
-            {
-                server = X509Certificate2.CreateFromPemFile(srvCrt, srvKey);
-                if (server.NotAfter.ToUniversalTime() < now.UtcDateTime.AddDays(30) || !IssuedBy(server, authority) || !wanted.CoveredBy(server))
-                {
-                    server.Dispose();
-                    server = null;
-                }
-            }
-            if (server is null)
-            {
-                using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-                using var issued = CreateServer(authority, key, now, wanted);
-                WritePem(srvKey, key.ExportPkcs8PrivateKeyPem(), secret: true);
-                WritePem(srvCrt, issued.ExportCertificatePem(), secret: false);
-                server = X509Certificate2.CreateFromPemFile(srvCrt, srvKey);
-            }
-            var publicAuthority = X509CertificateLoader.LoadCertificate(authority.RawData);
-            return new LocalAuthority(publicAuthority, server, caCrt);
+            using var authority = (fit ? LoadAuthority(caCrt, caKey) : null) ?? Replace(existing, caCrt, caKey, otherKeys, keyDirectory, folder, now, authorityName, wanted, out notice);
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            using var issued = CreateServer(authority, key, now, wanted);
+            WritePem(srvKey, key.ExportPkcs8PrivateKeyPem(), secret: true);
+            WritePem(srvCrt, issued.ExportCertificatePem(), secret: false);
+            server = X509Certificate2.CreateFromPemFile(srvCrt, srvKey);
         }
+        var publicAuthority = X509Certificate2.CreateFromPem(File.ReadAllText(caCrt));
+        return new LocalAuthority(publicAuthority, server, caCrt, caKey, notice);
+    }
+
+    /// <summary>The server certificate when it can go on serving: issued by the authority, covering every name, not near its end.</summary>
+    private static X509Certificate2? LoadServer(string crt, string key, X509Certificate2 authority, SubjectNames wanted, DateTimeOffset now)
+    {
+        if (!File.Exists(crt) || !File.Exists(key)) return null;
+        var server = X509Certificate2.CreateFromPemFile(crt, key);
+        if (server.NotAfter.ToUniversalTime() >= now.UtcDateTime + RenewBefore && IssuedBy(server, authority) && wanted.CoveredBy(server)) return server;
+        server.Dispose();
+        return null;
+    }
+
+    /// <summary>The authority with its key, or null when the key is missing or is not the certificate's.</summary>
+    private static X509Certificate2? LoadAuthority(string crt, string key)
+    {
+        if (!File.Exists(key)) return null;
+        try
+        {
+            return X509Certificate2.CreateFromPemFile(crt, key);
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A new authority in place of the old one (if any): the old certificate is set aside, its keys destroyed.</summary>
+    private static X509Certificate2 Replace(X509Certificate2? old, string caCrt, string caKey, string[] otherKeys, string keyDirectory, string folder,
+        DateTimeOffset now, string authorityName, SubjectNames wanted, out string? notice)
+    {
+        notice = null;
+        if (old is not null)
+        {
+            var aside = Path.Combine(folder, $"replaced-authority-{now.UtcDateTime:yyyyMMdd-HHmmss}.crt");
+            File.Copy(caCrt, aside, overwrite: true);
+            notice = $"The certificate authority was replaced by one that vouches only for {wanted}. Devices that trusted the old one "
+                + $"(\"{old.GetNameInfo(X509NameType.SimpleName, false)}\", kept as {aside}) must trust the new {caCrt} to reach the server, "
+                + "and may remove the old one: its key is destroyed.";
+        }
+        foreach (var key in otherKeys) Destroy(key);
+        Destroy(caKey);
+        Hosting.ServerFolders.CreatePrivate(keyDirectory);
+        var authority = CreateAuthority(now, authorityName, wanted);
+        WritePem(caKey, authority.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem(), secret: true);
+        WritePem(caCrt, authority.ExportCertificatePem(), secret: false);
+        return authority;
+    }
+
+    // Overwritten before it goes, so the old key is not simply left in the freed blocks of an ordinary disk.
+    private static void Destroy(string path)
+    {
+        if (!File.Exists(path)) return;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(new byte[stream.Length]);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Delete(path);
     }
 
     public void Dispose()
@@ -89,7 +187,7 @@ public sealed class LocalAuthority : IDisposable
         Server.Dispose();
     }
 
-    private static X509Certificate2 CreateAuthority(DateTimeOffset now, string name)
+    private static X509Certificate2 CreateAuthority(DateTimeOffset now, string name, SubjectNames wanted)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var subject = new X500DistinguishedNameBuilder();
@@ -98,6 +196,9 @@ public sealed class LocalAuthority : IDisposable
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
         request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+        // Only the server's own names and addresses, and only for TLS servers.
+        request.CertificateExtensions.Add(NameConstraints.Create(wanted.Dns, wanted.Addresses));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         return request.CreateSelfSigned(now.AddDays(-1), now.AddYears(10));
     }
 
@@ -138,6 +239,11 @@ public sealed class LocalAuthority : IDisposable
         public List<string> Dns { get; } = [];
 
         public List<IPAddress> Addresses { get; } = [];
+
+        /// <summary>True when the authority's name constraints let it vouch for every one of these names.</summary>
+        public bool PermittedBy(X509Certificate2 authority) => NameConstraints.Permits(authority, Dns, Addresses);
+
+        public override string ToString() => string.Join(", ", Dns.Concat(Addresses.Select(a => a.ToString())));
 
         public bool CoveredBy(X509Certificate2 certificate)
         {

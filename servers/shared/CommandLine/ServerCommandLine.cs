@@ -28,6 +28,14 @@ public static class ServerCommandLine
         CustomParser = r => NonBlank(r, "--data needs a folder path"),
     };
 
+    /// <summary>--authority-key DIR.</summary>
+    public static Option<string?> AuthorityKeyOption() => new("--authority-key")
+    {
+        Description = "The folder for the certificate authority's private key, apart from the data folder (default: the data folder's name with \"-authority\", beside it)",
+        HelpName = "DIR",
+        CustomParser = r => NonBlank(r, "--authority-key needs a folder path"),
+    };
+
     /// <summary>--listen ADDRESS.</summary>
     public static Option<string?> ListenOption() => new("--listen")
     {
@@ -58,7 +66,8 @@ public static class ServerCommandLine
     /// <summary>--cert-names NAME,...</summary>
     public static Option<string[]> CertificateNamesOption() => new("--cert-names")
     {
-        Description = "Extra host names or addresses the server certificate covers, comma-separated",
+        Description = "Extra host names or addresses the server certificate covers, comma-separated; one the authority does not cover yet "
+            + "makes a new authority, which devices must trust again",
         HelpName = "NAME,...",
         CustomParser = r => r.Tokens[0].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
     };

@@ -10,9 +10,17 @@ using Microsoft.Extensions.Logging;
 
 namespace Bivu.Servers.Shared.Hosting;
 
-/// <summary>The Kestrel host both servers run: HTTPS only, with the local authority's certificate and tight request limits.</summary>
+/// <summary>
+/// The Kestrel host both servers run: HTTPS only, with the local authority's certificate, tight request limits, and a
+/// guard that keeps one address from holding the connections others need.
+/// </summary>
 public static class HttpsHost
 {
+    /// <summary>Streams one HTTP/2 connection may run at once.</summary>
+    public const int MaxStreamsPerConnection = 8;
+
+    private static readonly TimeSpan RefusalLogInterval = TimeSpan.FromSeconds(30);
+
     /// <summary>A built (not yet started) application listening as the options say; the caller maps its endpoints.</summary>
     public static WebApplication Create(ServerOptions options, LocalAuthority authority, string applicationName, int maxBodyBytes)
     {
@@ -28,8 +36,17 @@ public static class HttpsHost
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         // The hosting log lines carry the request target; nothing of ours puts secrets there, but a client might.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start (a port in use) is reported once, in one line, by the command; the host's own account of it is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
+
+        builder.Services.AddSingleton(services => new RefusalLog(
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Bivu.Servers.Refusals"), options.Time, RefusalLogInterval));
+        builder.Services.AddSingleton(services => new ConnectionGuard(
+            options.MaxConnections, options.MaxConnectionsPerAddress, options.IdleBeforeSignIn, services.GetRequiredService<RefusalLog>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<ConnectionGuard>());
 
         var listen = IPAddress.Parse(options.ListenAddress);
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -41,21 +58,34 @@ public static class HttpsHost
             limits.MaxRequestHeadersTotalSize = 16 * 1024;
             limits.MaxRequestLineSize = 4096;
             limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+            // For signed-in clients, which poll every second or so; strangers are closed far sooner by the guard.
+            limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
-            limits.MaxConcurrentConnections = 1000;
+            // The guard counts connections (in all and per address) and logs its refusals at a bounded rate.
+            limits.MaxConcurrentConnections = null;
+            // The apps send one request at a time with small bodies: a few streams and small windows per connection are plenty.
+            limits.Http2.MaxStreamsPerConnection = MaxStreamsPerConnection;
             limits.Http2.MaxRequestHeaderFieldSize = 8 * 1024;
+            limits.Http2.HeaderTableSize = 4096;
+            limits.Http2.InitialConnectionWindowSize = 128 * 1024;
+            limits.Http2.InitialStreamWindowSize = 64 * 1024;
+            // Pings find peers that vanished; a peer that only pings is still closed when idle.
+            limits.Http2.KeepAlivePingDelay = TimeSpan.FromSeconds(30);
+            limits.Http2.KeepAlivePingTimeout = TimeSpan.FromSeconds(20);
             kestrel.Listen(listen, options.Port, endpoint =>
             {
                 endpoint.Protocols = HttpProtocols.Http1AndHttp2;
+                endpoint.Use(endpoint.ApplicationServices.GetRequiredService<ConnectionGuard>().Wrap);
                 endpoint.UseHttps(https =>
                 {
                     https.ServerCertificate = authority.Server;
-                    https.HandshakeTimeout = TimeSpan.FromSeconds(10);
+                    https.HandshakeTimeout = TimeSpan.FromSeconds(5);
                 });
             });
         });
-        return builder.Build();
+        var app = builder.Build();
+        app.Use(ConnectionGuard.TrackRequestAsync);
+        return app;
     }
 
     /// <summary>Starts the application and returns the origin clients use, e.g. "https://127.0.0.1:8444".</summary>

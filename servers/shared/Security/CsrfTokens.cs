@@ -42,9 +42,10 @@ public static class CsrfTokens
                 if (!Base64Url.TryDecodeFromChars(token, buffer, out var written) || written != buffer.Length) return false;
                 for (var i = 0; i < SecretBytes; i++) actual[i] = (byte)(buffer[i] ^ buffer[SecretBytes + i]);
             }
-            else if (token.Length == SecretBytes && Guid.TryParseExact(token, "D", out var plain))
+            else if (token.Length == SecretBytes && IsPlainGuid(token))
             {
-                Encoding.ASCII.GetBytes(plain.ToString("D"), actual);
+                // Compared in lower case: the GUID's letters may come in either case.
+                for (var i = 0; i < SecretBytes; i++) actual[i] = (byte)char.ToLowerInvariant(token[i]);
             }
             else
             {
@@ -58,5 +59,17 @@ public static class CsrfTokens
             CryptographicOperations.ZeroMemory(actual);
             CryptographicOperations.ZeroMemory(expected);
         }
+    }
+
+    // Hex digits with dashes in the four fixed places and nothing else: Guid parsing would also take
+    // "+" or "0x" inside a group, so another text could stand for the same secret.
+    private static bool IsPlainGuid(string token)
+    {
+        for (var i = 0; i < token.Length; i++)
+        {
+            var dash = i is 8 or 13 or 18 or 23;
+            if (dash ? token[i] != '-' : !char.IsAsciiHexDigit(token[i])) return false;
+        }
+        return true;
     }
 }

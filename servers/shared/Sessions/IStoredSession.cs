@@ -37,4 +37,7 @@ public interface ISessionStore<TSession> where TSession : class, IStoredSession
 
     /// <summary>Drops every session that has expired.</summary>
     Task PurgeExpiredSessionsAsync(long now, CancellationToken ct);
+
+    /// <summary>Drops the oldest anonymous sessions beyond the newest <paramref name="keep"/>.</summary>
+    Task TrimAnonymousSessionsAsync(int keep, CancellationToken ct);
 }

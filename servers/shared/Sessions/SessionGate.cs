@@ -20,19 +20,26 @@ public sealed class SessionGate<TSession, TAccount>
     /// <summary>Largest logout body accepted.</summary>
     public const int MaxLogoutBodyBytes = 16_384;
 
+    // The apps wait 5 seconds for a login reply; rather a clear "busy" than a time-out.
+    private static readonly TimeSpan LoginWait = TimeSpan.FromSeconds(3);
+
     private readonly ServerOptions options;
     private readonly ISessionStore<TSession> store;
     private readonly Func<string, TAccount?, string, long, TSession> newSession;
     private readonly Func<string, CancellationToken, Task<TAccount?>> findAccount;
     private readonly Func<string, bool> acceptablePassword;
     private readonly ILogger log;
+    private readonly RefusalLog refusals;
+    private readonly int trimEvery;
     private long nextPurge;
+    private int createdSinceTrim;
 
     /// <param name="newSession">Builds a session record from id hash, account (null before login), CSRF secret and expiry.</param>
     /// <param name="findAccount">Looks an account up by its user key.</param>
     /// <param name="acceptablePassword">The server's password rule; other passwords are checked against the decoy only.</param>
+    /// <param name="refusals">Where throttled logins and spent session allowances are logged, at a bounded rate.</param>
     public SessionGate(ServerOptions options, ISessionStore<TSession> store, Func<string, TAccount?, string, long, TSession> newSession,
-        Func<string, CancellationToken, Task<TAccount?>> findAccount, Func<string, bool> acceptablePassword, ILogger log)
+        Func<string, CancellationToken, Task<TAccount?>> findAccount, Func<string, bool> acceptablePassword, ILogger log, RefusalLog refusals)
     {
         ArgumentNullException.ThrowIfNull(options);
         this.options = options;
@@ -41,12 +48,20 @@ public sealed class SessionGate<TSession, TAccount>
         this.findAccount = findAccount ?? throw new ArgumentNullException(nameof(findAccount));
         this.acceptablePassword = acceptablePassword ?? throw new ArgumentNullException(nameof(acceptablePassword));
         this.log = log ?? throw new ArgumentNullException(nameof(log));
-        Throttle = new LoginThrottle(options.Time, options.ThrottleWindow, options.MaxFailuresPerAccount, options.MaxFailuresPerAddress);
+        this.refusals = refusals ?? throw new ArgumentNullException(nameof(refusals));
+        Throttle = new LoginThrottle(options.Time, options.ThrottleSettings());
+        AnonymousBudget = new AddressBudget(options.Time, options.AnonymousSessionsPerAddress, options.AnonymousSessionLifetime);
+        // Several instances may each add this many between trims: the table holds at most a few times it above the limit.
+        trimEvery = Math.Max(1, options.MaxAnonymousSessions / 20);
+        createdSinceTrim = trimEvery;
         DecoyHash = PasswordHashing.Hash(Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), options.PasswordIterations);
     }
 
     /// <summary>Failed-login counting.</summary>
     public LoginThrottle Throttle { get; }
+
+    /// <summary>Anonymous sessions each address may still start.</summary>
+    public AddressBudget AnonymousBudget { get; }
 
     /// <summary>Checked instead of a missing account's hash, so a wrong user name costs as long as a wrong password.</summary>
     public string DecoyHash { get; }
@@ -63,7 +78,9 @@ public sealed class SessionGate<TSession, TAccount>
         ArgumentNullException.ThrowIfNull(http);
         var value = http.Request.Cookies[SessionIds.CookieName];
         if (!SessionIds.IsWellFormed(value)) return null;
-        return await store.FindSessionAsync(SessionIds.Hash(value!), Now, http.RequestAborted);
+        var session = await store.FindSessionAsync(SessionIds.Hash(value!), Now, http.RequestAborted);
+        if (session?.AccountId is not null) ConnectionGuard.NoteSignedIn(http);
+        return session;
     }
 
     /// <summary>True when the request carries exactly one CSRF header and it belongs to the session.</summary>
@@ -82,12 +99,24 @@ public sealed class SessionGate<TSession, TAccount>
         var ct = http.RequestAborted;
         var session = await FindAsync(http);
         if (session is not null) return CsrfReply(session.CsrfSecret);
-        // No usable session: start an anonymous one; the login will replace it.
+        // No usable session: start an anonymous one (the login will replace it), within the address's allowance.
+        var address = ClientAddress.Key(http.Connection.RemoteIpAddress);
+        if (!AnonymousBudget.TryTake(address, out var wait))
+        {
+            refusals.Refused("anonymous sessions", address, $"over {options.AnonymousSessionsPerAddress} started by one address");
+            return Replies.TooMany(http, wait, "too many sessions");
+        }
         await PurgeSometimesAsync(ct);
         var id = SessionIds.New();
         var secret = CsrfTokens.NewSecret();
         var now = Now;
         await store.CreateSessionAsync(newSession(SessionIds.Hash(id), null, secret, now + (long)options.AnonymousSessionLifetime.TotalMilliseconds), null, now, ct);
+        // However many addresses take part, the table of anonymous sessions stays bounded: the oldest go first.
+        if (Interlocked.Increment(ref createdSinceTrim) >= trimEvery)
+        {
+            Interlocked.Exchange(ref createdSinceTrim, 0);
+            await store.TrimAnonymousSessionsAsync(options.MaxAnonymousSessions, ct);
+        }
         SetSessionCookie(http, id);
         return CsrfReply(secret);
     }
@@ -112,33 +141,23 @@ public sealed class SessionGate<TSession, TAccount>
             Array.Clear(body.Bytes!);
         }
 
-        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var address = ClientAddress.Key(http.Connection.RemoteIpAddress);
         var account = AccountNames.UserKey(user);
-        if (!Throttle.TryBegin(account, address))
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var admission = await Throttle.EnterAsync(account, address, LoginWait, ct);
+        if (admission.Status == LoginAdmissionStatus.Delayed)
         {
-            log.LogWarning("Login throttled for a client at {Address}", address);
-            return Replies.TooMany(http, options.ThrottleWindow, "too many attempts");
+            refusals.Refused("logins", address, "too many wrong passwords; the next try must wait");
+            return Replies.TooMany(http, admission.RetryAfter, "too many attempts");
         }
+        if (admission.Status == LoginAdmissionStatus.Busy) return Replies.Error(StatusCodes.Status503ServiceUnavailable, "busy");
 
-        TAccount? found;
-        bool mayCheck;
-        try
-        {
-            found = AccountNames.IsValidUserName(user) && acceptablePassword(password) ? await findAccount(account, ct) : null;
-            // The apps wait 5 seconds for a reply; rather a clear "busy" than a time-out.
-            mayCheck = await PasswordChecks.WaitAsync(TimeSpan.FromSeconds(3), ct);
-        }
-        catch
-        {
-            // A database fault or a client gone before the check costs no try.
-            Throttle.Abandoned(account, address);
-            throw;
-        }
-        if (!mayCheck)
-        {
-            Throttle.Abandoned(account, address);
+        // Disposed without a verdict (a database fault, a client gone, no hashing slot) the try costs nothing.
+        using var attempt = admission.Attempt!;
+        var found = AccountNames.IsValidUserName(user) && acceptablePassword(password) ? await findAccount(account, ct) : null;
+        var left = LoginWait - clock.Elapsed;
+        if (!await PasswordChecks.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero, ct))
             return Replies.Error(StatusCodes.Status503ServiceUnavailable, "busy");
-        }
         bool verified;
         try
         {
@@ -150,10 +169,11 @@ public sealed class SessionGate<TSession, TAccount>
         }
         if (!verified || found is null)
         {
-            log.LogInformation("Login refused for a client at {Address}", address);
+            attempt.Failed();
+            refusals.Refused("logins", address, "wrong user name or password");
             return Replies.Json(StatusCodes.Status401Unauthorized, w => w.WriteBoolean("authenticated", false));
         }
-        Throttle.Succeeded(account, address);
+        attempt.Succeeded();
 
         // A new id and a new token secret: nothing known before login is worth anything after it.
         var id = SessionIds.New();

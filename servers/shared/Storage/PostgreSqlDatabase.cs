@@ -12,7 +12,12 @@ public sealed class PostgreSqlDatabase : SqlDatabase
     /// <param name="schemaLockKey">Advisory lock every instance of one server takes while it creates or migrates its schema.</param>
     public PostgreSqlDatabase(string connectionString, long schemaLockKey)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // Nothing here changes session state that would need resetting between borrowers, and the reset would cost a round
+        // trip on the next command; the statements the servers run again and again are prepared once per connection.
+        settings.NoResetOnClose = true;
+        if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
+        source = NpgsqlDataSource.Create(settings.ToString());
         this.schemaLockKey = schemaLockKey;
     }
 

@@ -80,6 +80,11 @@ internal static class FamilyCommand
 
             output.WriteLine("Family server: " + server.Origin + " (data in " + serverData + ")");
             output.WriteLine("Its authority, for a second window or computer: " + server.AuthorityCertificatePath);
+            if (server.AuthorityNotice is { } notice)
+            {
+                output.WriteLine(notice);
+            }
+
             output.WriteLine("Another member: ./bivu home-server add-member --data " + Quote(serverData) + " --family " + FamilyName + " --user NAME");
             output.WriteLine("Their window:   ./bivu play --scene " + FamilyScene.SceneName + " --data-dir OTHER_DIR --origin " + server.Origin
                 + " --trust-authority " + Quote(server.AuthorityCertificatePath));

@@ -18,6 +18,9 @@ internal sealed class PrivateXServer : IDisposable
     /// <summary>The display number Xvfb chose.</summary>
     public int Display { get; }
 
+    /// <summary>The server's process id.</summary>
+    public int ProcessId => process.Id;
+
     /// <summary>The DISPLAY value of this screen.</summary>
     public string DisplayName => ":" + Display.ToString(CultureInfo.InvariantCulture);
 
@@ -42,8 +45,9 @@ internal sealed class PrivateXServer : IDisposable
         return null;
     }
 
-    /// <summary>Starts Xvfb and waits until it accepts clients; null with a reason when it could not.</summary>
-    public static PrivateXServer? TryStart(string xvfb, int width, int height, out string? error)
+    /// <summary>Starts Xvfb and waits until it accepts clients; null with a reason when it could not. Unless told to
+    /// outlive them, the server ends with its last client.</summary>
+    public static PrivateXServer? TryStart(string xvfb, int width, int height, out string? error, bool outliveClients = false)
     {
         error = null;
         var info = new ProcessStartInfo(xvfb)
@@ -59,9 +63,14 @@ internal sealed class PrivateXServer : IDisposable
         // should this process die before it can stop the server itself.
         // The screen is at least 1280 x 1024 and always large enough to hold the whole window.
         string screen = Math.Max(1280, width).ToString(CultureInfo.InvariantCulture) + "x" + Math.Max(1024, height).ToString(CultureInfo.InvariantCulture) + "x24";
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-terminate" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (!outliveClients)
+        {
+            info.ArgumentList.Add("-terminate");
         }
 
         Process p;

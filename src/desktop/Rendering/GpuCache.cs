@@ -158,12 +158,12 @@ internal sealed class GpuCache : IDisposable
         return gpu.TriangleCount > 0 ? gpu : null;
     }
 
-    /// <summary>Once in a while drops the GPU copies of destroyed assets.</summary>
-    public void EndFrame()
+    /// <summary>Once in a while drops the GPU copies of destroyed assets; true on the frames it looked.</summary>
+    public bool EndFrame()
     {
         if (++frames % SweepEveryFrames != 0)
         {
-            return;
+            return false;
         }
 
         dead.Clear();
@@ -205,6 +205,7 @@ internal sealed class GpuCache : IDisposable
         }
 
         dead.Clear();
+        return true;
     }
 
     public void Dispose()

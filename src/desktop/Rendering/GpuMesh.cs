@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Bivu.Desktop.Rendering;
@@ -7,6 +8,18 @@ internal sealed class GpuMesh : IDisposable
 {
     public GpuMesh(GraphicsDevice device, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, int version)
     {
+        // The box around the vertices, so a redraw can be limited to the part of the picture a moved mesh covers.
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (MeshVertex v in vertices)
+        {
+            min = Vector3.Min(min, v.Position);
+            max = Vector3.Max(max, v.Position);
+        }
+
+        BoundsMin = min;
+        BoundsMax = max;
+
         Vertices = new VertexBuffer(device, MeshVertex.Declaration, Math.Max(1, vertices.Length), BufferUsage.WriteOnly);
         if (vertices.Length > 0)
         {
@@ -45,6 +58,12 @@ internal sealed class GpuMesh : IDisposable
     public int VertexCount { get; }
 
     public int TriangleCount { get; }
+
+    /// <summary>Smallest corner of the box around the vertices (infinite for a mesh without vertices).</summary>
+    public Vector3 BoundsMin { get; }
+
+    /// <summary>Largest corner of the box around the vertices.</summary>
+    public Vector3 BoundsMax { get; }
 
     /// <summary>The source mesh's change counter at upload.</summary>
     public int Version { get; }

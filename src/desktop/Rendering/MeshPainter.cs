@@ -6,9 +6,13 @@ namespace Bivu.Desktop.Rendering;
 /// <summary>Draws lit meshes with one BasicEffect: per-pixel lighting, up to three directional lights, vertex colours.</summary>
 internal sealed class MeshPainter : IDisposable
 {
+    private static readonly RasterizerState ScissoredCull = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
+    private static readonly RasterizerState ScissoredNoCull = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
     private SpriteBatch? backdrop;
+    private RasterizerState meshRasterizer = RasterizerState.CullCounterClockwise;
     private int lightCount;
 
     public MeshPainter(GraphicsDevice device)
@@ -23,13 +27,27 @@ internal sealed class MeshPainter : IDisposable
         };
     }
 
-    /// <summary>Starts a camera's pass: its target (null: the back buffer), what to clear, view and projection.</summary>
-    public void BeginCamera(RenderTarget2D? target, ClearOptions clear, Color clearColour, Matrix view, Matrix projection)
+    /// <summary>
+    /// Starts a camera's pass: its target (null: the back buffer), what to clear, view and projection; with an area,
+    /// the clear and every draw of the pass stay inside that rectangle of the target.
+    /// </summary>
+    public void BeginCamera(RenderTarget2D? target, ClearOptions clear, Color clearColour, Matrix view, Matrix projection, Rectangle? area = null)
     {
         device.SetRenderTarget(target);
-        if (clear != 0)
+        if (area is { } part)
         {
-            device.Clear(clear, clearColour, 1f, 0);
+            // The clear and every draw of the pass stay inside the scissor rectangle.
+            ScissoredClear.Clear(device, ScissoredCull, part, clear, clearColour, 1f);
+            meshRasterizer = ScissoredCull;
+        }
+        else
+        {
+            if (clear != 0)
+            {
+                device.Clear(clear, clearColour, 1f, 0);
+            }
+
+            meshRasterizer = RasterizerState.CullCounterClockwise;
         }
 
         MeshStates();
@@ -45,7 +63,8 @@ internal sealed class MeshPainter : IDisposable
     public void DrawBackground(Texture2D picture, Rectangle source)
     {
         backdrop ??= new SpriteBatch(device);
-        backdrop.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        backdrop.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None,
+            ReferenceEquals(meshRasterizer, ScissoredCull) ? ScissoredNoCull : RasterizerState.CullNone);
         backdrop.Draw(picture, device.Viewport.Bounds, source, Color.White);
         backdrop.End();
         MeshStates();
@@ -116,7 +135,7 @@ internal sealed class MeshPainter : IDisposable
     {
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.Opaque;
-        device.RasterizerState = RasterizerState.CullCounterClockwise;
+        device.RasterizerState = meshRasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
     }
 }

@@ -5,16 +5,11 @@ namespace Bivu.Desktop.Rendering;
 /// <summary>Cuts a sprite and its destination into the nine parts of a nine-slice drawing.</summary>
 internal static class NineSlice
 {
-    /// <summary>Fills nine source and nine destination rectangles, row by row from the top.</summary>
-    /// <param name="source">Sprite region in texture pixels (origin top left).</param>
-    /// <param name="border">Left, bottom, right, top border in texture pixels.</param>
-    /// <param name="screenBorder">The same borders in window pixels.</param>
-    /// <param name="area">Destination in window pixels.</param>
-    public static void Layout(Rectangle source, System.Numerics.Vector4 border, System.Numerics.Vector4 screenBorder, RectangleF area, Span<Rectangle> sources, Span<RectangleF> targets)
+    /// <summary>The left, bottom, right and top borders in window pixels as drawn over the area: a rectangle
+    /// smaller than its borders shrinks them in proportion, so corners never overlap.</summary>
+    public static (float Left, float Bottom, float Right, float Top) Fit(System.Numerics.Vector4 screenBorder, RectangleF area)
     {
         float l = screenBorder.X, b = screenBorder.Y, r = screenBorder.Z, t = screenBorder.W;
-
-        // A rectangle smaller than its borders shrinks them in proportion, so corners never overlap.
         if (l + r > area.Width && l + r > 0)
         {
             float f = area.Width / (l + r);
@@ -28,6 +23,18 @@ internal static class NineSlice
             t *= f;
             b *= f;
         }
+
+        return (l, b, r, t);
+    }
+
+    /// <summary>Fills nine source and nine destination rectangles, row by row from the top.</summary>
+    /// <param name="source">Sprite region in texture pixels (origin top left).</param>
+    /// <param name="border">Left, bottom, right, top border in texture pixels.</param>
+    /// <param name="screenBorder">The same borders in window pixels.</param>
+    /// <param name="area">Destination in window pixels.</param>
+    public static void Layout(Rectangle source, System.Numerics.Vector4 border, System.Numerics.Vector4 screenBorder, RectangleF area, Span<Rectangle> sources, Span<RectangleF> targets)
+    {
+        (float l, float b, float r, float t) = Fit(screenBorder, area);
 
         int sl = (int)border.X, sb = (int)border.Y, sr = (int)border.Z, st = (int)border.W;
         Span<int> sx = [source.X, source.X + sl, source.Right - sr, source.Right];

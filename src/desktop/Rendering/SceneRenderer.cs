@@ -24,15 +24,28 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuCache cache;
     private readonly DesktopFontMetrics fonts;
     private readonly List<Camera> screenCameras = new();
+    private readonly Dictionary<RenderTexture, int> shownLevels = new();
+    private readonly Dictionary<RenderTexture, int> camerasInto = new();
+    private readonly Dictionary<RenderTexture, TargetRedraw> redraws = new();
+    private readonly List<RenderTexture> dropped = new();
+    private readonly Occlusion occlusion = new();
+    private readonly UiChanges changes = new();
+    private readonly HashSet<RenderTexture> redrawnTargets = new();
+    private RenderTarget2D? keptFrame;
+    private bool frameKept;
+    private Rectangle stale;
+
+    private readonly bool redrawAll;
     private readonly TextWriter error;
 
     /// <summary>Camera pictures asked for by the game, drawn after the frame's cameras.</summary>
     public GpuCameraCapture Captures { get; } = new();
 
-    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error)
+    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error, bool redrawAll = false)
     {
         this.error = error;
         this.device = device;
+        this.redrawAll = redrawAll;
         this.fonts = fonts;
         painter = new UiPainter(device);
         meshes = new MeshPainter(device);
@@ -45,6 +58,8 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(Engine.Engine engine, bool caretVisible, string composition)
     {
         RenderView view = engine.RenderView;
+        occlusion.Build(view.Canvases, device.Viewport.Bounds);
+        FindShownTargets(view);
         screenCameras.Clear();
         IReadOnlyList<Camera> cameras = view.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -59,58 +74,107 @@ internal sealed class SceneRenderer : IDisposable
             RenderTarget2D? target = cache.Target(camera.TargetTexture, out bool fresh);
             if (target is not null)
             {
-                DrawCamera(camera, view, target, fresh, camera.ProjectionMatrix);
+                DrawTarget(camera, camera.TargetTexture, target, view, fresh);
             }
-        }
-
-        device.SetRenderTarget(null);
-        device.Clear(XnaColor.Black);
-        for (int i = 0; i < screenCameras.Count; i++)
-        {
-            DrawCamera(screenCameras[i], view, null, fresh: false, screenCameras[i].ProjectionMatrix);
-        }
-
-        device.SetRenderTarget(null);
-        if (Captures.HasPending)
-        {
-            Captures.Serve(engine, this, view);
         }
 
         InputField? focused = FocusedField(engine);
-        painter.Begin();
-        IReadOnlyList<Canvas> canvases = view.Canvases;
-        for (int c = 0; c < canvases.Count; c++)
+        Rectangle window = device.Viewport.Bounds;
+        if (redrawAll || screenCameras.Count > 0)
         {
-            Canvas canvas = canvases[c];
-            if (!canvas.IsRootCanvas)
+            // Cameras drawing straight into the window change it every frame: no kept picture helps there.
+            device.SetRenderTarget(null);
+            device.Clear(XnaColor.Black);
+            for (int i = 0; i < screenCameras.Count; i++)
             {
-                continue;
+                DrawCamera(screenCameras[i], view, null, fresh: false, screenCameras[i].ProjectionMatrix, null, null);
             }
 
-            IReadOnlyList<Graphic> drawables = canvas.Drawables;
-            for (int i = 0; i < drawables.Count; i++)
+            device.SetRenderTarget(null);
+            ServeCaptures(engine, view);
+            frameKept = false;
+            painter.Begin();
+            DrawInterface(view, focused, caretVisible, composition, window, part: false);
+            painter.End();
+        }
+        else
+        {
+            // The interface is kept in a texture of the window's size and copied to the window each frame. What
+            // changed since the kept picture was last brought up to date is drawn straight over the copy, so a
+            // part that changes every frame (a live stage) costs no pass of its own; once nothing changes for a
+            // frame, that part is drawn into the kept picture, and from then on a frame is only the copy.
+            ServeCaptures(engine, view);
+            RenderTarget2D kept = KeptFrame(window, out bool fresh);
+            bool all = fresh || !frameKept;
+            Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, all);
+            if (all || (dirty.IsEmpty && !stale.IsEmpty))
             {
-                DrawGraphic(drawables[i], focused, caretVisible, composition);
+                Rectangle area = all ? window : stale;
+                device.SetRenderTarget(kept);
+                painter.Begin(area, clearFirst: true);
+                DrawInterface(view, focused, caretVisible, composition, area, part: area != window);
+                painter.End();
+                stale = Rectangle.Empty;
             }
+            else if (!dirty.IsEmpty)
+            {
+                stale = stale.IsEmpty ? dirty : Rectangle.Union(stale, dirty);
+            }
+
+            // The window's own buffers are cleared first, as a frame drawn straight into them is: a window that has
+            // just been resized may hand over buffers holding anything, depth included.
+            device.SetRenderTarget(null);
+            device.Clear(XnaColor.Black);
+            painter.Copy(kept);
+            if (!stale.IsEmpty)
+            {
+                painter.Begin(stale, clearFirst: true);
+                DrawInterface(view, focused, caretVisible, composition, stale, part: stale != window);
+                painter.End();
+            }
+
+            frameKept = true;
         }
 
-        painter.End();
-        cache.EndFrame();
+        redrawnTargets.Clear();
+        if (cache.EndFrame())
+        {
+            ForgetDestroyedTargets();
+        }
+
         fonts.TrimGlyphCaches();
     }
 
     public void Dispose()
     {
+        keptFrame?.Dispose();
         cache.Dispose();
         uiMeshes.Dispose();
         meshes.Dispose();
         painter.Dispose();
     }
 
-    private static InputField? FocusedField(Engine.Engine engine)
+    // Draws every root canvas in sorting order; elements under a later opaque fill are skipped, and so are those
+    // wholly outside the area when only part of the kept picture is drawn again.
+    private void DrawInterface(RenderView view, InputField? focused, bool caretVisible, string composition, Rectangle area, bool part)
     {
-        InputField? field = engine.Events.Selected?.GetComponent<InputField>();
-        return field is { IsFocused: true, IsActiveAndEnabled: true } ? field : null;
+        Rectangle window = device.Viewport.Bounds;
+        foreach ((int order, Graphic g) in new DrawnElements(view.Canvases))
+        {
+            if (!Hidden(g, order, window) && (!part || changes.Touches(order, area)))
+            {
+                DrawGraphic(g, focused, caretVisible, composition);
+            }
+        }
+    }
+
+    private void ServeCaptures(Engine.Engine engine, RenderView view)
+    {
+        if (Captures.HasPending)
+        {
+            Captures.Serve(engine, this, view);
+            device.SetRenderTarget(null);
+        }
     }
 
     /// <summary>Films the camera once more into a target of the picture's size and reads the pixels back, top row first.</summary>
@@ -119,7 +183,7 @@ internal sealed class SceneRenderer : IDisposable
         try
         {
             using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24);
-            DrawCamera(camera, view, target, fresh: true, camera.ProjectionFor((float)width / height));
+            DrawCamera(camera, view, target, fresh: true, camera.ProjectionFor((float)width / height), null, null);
             device.SetRenderTarget(null);
             var pixels = new XnaColor[width * height];
             target.GetData(pixels);
@@ -132,7 +196,157 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh, System.Numerics.Matrix4x4 projection)
+    private RenderTarget2D KeptFrame(Rectangle window, out bool fresh)
+    {
+        fresh = keptFrame is null || keptFrame.IsDisposed || keptFrame.Width != window.Width || keptFrame.Height != window.Height;
+        if (fresh)
+        {
+            keptFrame?.Dispose();
+            keptFrame = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return keptFrame!;
+    }
+
+    private static InputField? FocusedField(Engine.Engine engine)
+    {
+        InputField? field = engine.Events.Selected?.GetComponent<InputField>();
+        return field is { IsFocused: true, IsActiveAndEnabled: true } ? field : null;
+    }
+
+    // Which camera textures the canvases show this frame, with the coarsest mip level their sampling reaches, and
+    // how many cameras draw into each.
+    private void FindShownTargets(RenderView view)
+    {
+        shownLevels.Clear();
+        camerasInto.Clear();
+        IReadOnlyList<Camera> cameras = view.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].TargetTexture is { } rt)
+            {
+                camerasInto[rt] = camerasInto.GetValueOrDefault(rt) + 1;
+            }
+        }
+
+        Rectangle window = device.Viewport.Bounds;
+        foreach ((int order, Graphic g) in new DrawnElements(view.Canvases))
+        {
+            if (g is not RawImage { Texture: RenderTexture { IsDestroyed: false } rt } raw || Hidden(raw, order, window))
+            {
+                continue;
+            }
+
+            int level = MipSampling.CoarsestLevel(rt.Width, rt.Height, raw.UvRect, raw.ScreenRect);
+            shownLevels[rt] = Math.Max(level, shownLevels.GetValueOrDefault(rt));
+        }
+    }
+
+    // Pictures and fills wholly under a later opaque fill are not drawn; texts only when their mask is, since
+    // their glyphs may reach past their own rectangle.
+    private bool Hidden(Graphic g, int order, Rectangle window)
+    {
+        Rectangle pixels = g switch
+        {
+            Image or RawImage => Occlusion.Outer(g, window),
+            Text { ScreenClipRect: { } mask } => Rectangle.Intersect(XnaConvert.Window(mask).ToCovering(), window),
+            _ => Rectangle.Empty,
+        };
+        return pixels.Width > 0 && pixels.Height > 0 ? occlusion.Covers(order, pixels) : g is Image or RawImage;
+    }
+
+    // A camera texture that one camera clears to a solid colour is drawn only while the canvases show it, and then
+    // only as far as what it films has changed (see TargetRedraw). Others are drawn every frame, as cameras that
+    // draw over their last picture need.
+    private void DrawTarget(Camera camera, RenderTexture source, RenderTarget2D target, RenderView view, bool fresh)
+    {
+        bool kept = !redrawAll && camera.ClearFlags == CameraClearFlags.SolidColor && camerasInto.GetValueOrDefault(source) == 1;
+        bool shown = shownLevels.TryGetValue(source, out int level);
+        if (!kept)
+        {
+            redraws.Remove(source);
+            DrawCamera(camera, view, target, fresh, camera.ProjectionMatrix, null, null);
+            redrawnTargets.Add(source);
+            return;
+        }
+
+        if (!shown && !fresh)
+        {
+            return;
+        }
+
+        if (!redraws.TryGetValue(source, out TargetRedraw? redraw))
+        {
+            redraw = new TargetRedraw();
+            redraws[source] = redraw;
+        }
+
+        if (fresh)
+        {
+            redraw.SamplerLevel = 0;
+        }
+
+        Rectangle area = redraw.Plan(camera, view, cache, target.Width, target.Height, fresh);
+        int coarsest = target.LevelCount - 1;
+        bool remake = false;
+        if (coarsest > 0 && shown)
+        {
+            // Only the mip levels the canvases sample are made from each new picture; the limit is set on the
+            // texture before it is drawn, and levels the sampling now reaches but the last picture did not make
+            // are made without drawing again.
+            level = Math.Min(level, coarsest);
+            if (level != redraw.SamplerLevel)
+            {
+                device.SetRenderTarget(null);
+                painter.ApplySampler(target, MipSampling.Sampler(level, smooth: source.FilterMode != FilterMode.Point));
+                redraw.SamplerLevel = level;
+            }
+
+            remake = area.IsEmpty && level > redraw.MadeLevel;
+        }
+
+        if (!area.IsEmpty)
+        {
+            bool whole = area.Width == target.Width && area.Height == target.Height;
+            DrawCamera(camera, view, target, fresh, camera.ProjectionMatrix, whole ? null : area, redraw);
+            redraw.Drawn();
+        }
+        else if (remake)
+        {
+            // Binding and releasing the target makes its mip levels again from the picture it holds.
+            device.SetRenderTarget(target);
+            device.SetRenderTarget(null);
+        }
+        else
+        {
+            return;
+        }
+
+        redrawnTargets.Add(source);
+
+        redraw.MadeLevel = redraw.SamplerLevel > 0 ? redraw.SamplerLevel : coarsest;
+    }
+
+    private void ForgetDestroyedTargets()
+    {
+        dropped.Clear();
+        foreach (RenderTexture rt in redraws.Keys)
+        {
+            if (rt.IsDestroyed || !rt.IsCreated)
+            {
+                dropped.Add(rt);
+            }
+        }
+
+        foreach (RenderTexture rt in dropped)
+        {
+            redraws.Remove(rt);
+        }
+
+        dropped.Clear();
+    }
+
+    private void DrawCamera(Camera camera, RenderView view, RenderTarget2D? target, bool fresh, System.Numerics.Matrix4x4 projection, Rectangle? area, TargetRedraw? redraw)
     {
         ClearOptions clear = camera.ClearFlags switch
         {
@@ -148,7 +362,7 @@ internal sealed class SceneRenderer : IDisposable
         Transform t = camera.Transform;
         Matrix viewMatrix = XnaConvert.Xna(camera.ViewMatrix);
         // Cleared premultiplied: the texture is later blended as premultiplied, so a see-through background adds nothing.
-        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(projection));
+        meshes.BeginCamera(target, clear, XnaConvert.Premultiplied(camera.BackgroundColor), viewMatrix, XnaConvert.Xna(projection), area);
         meshes.SetAmbient(Ambient);
         DrawBackground(camera);
 
@@ -177,7 +391,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             MeshRenderer r = renderers[i];
             Engine.Mesh? mesh = r.Mesh;
-            if (mesh is null || mesh.IsDestroyed)
+            if (mesh is null || mesh.IsDestroyed || (area is { } part && redraw is not null && !redraw.Touches(i, part)))
             {
                 continue;
             }
@@ -302,7 +516,16 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        painter.SetSmooth(raw.Texture!.FilterMode != FilterMode.Point);
+        bool smooth = raw.Texture!.FilterMode != FilterMode.Point;
+        if (raw.Texture is RenderTexture shown && redraws.TryGetValue(shown, out TargetRedraw? redraw) && redraw.SamplerLevel > 0)
+        {
+            painter.SetSampler(MipSampling.Sampler(redraw.SamplerLevel, smooth));
+        }
+        else
+        {
+            painter.SetSmooth(smooth);
+        }
+
         Rect uv = raw.UvRect;
         var source = new Rectangle(
             (int)MathF.Round(uv.X * texture.Width),

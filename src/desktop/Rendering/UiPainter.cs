@@ -11,6 +11,7 @@ internal sealed class UiPainter : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
+    private Rectangle bounds;
     private Rectangle clip;
     private SamplerState sampler = SamplerState.LinearClamp;
     private bool open;
@@ -41,12 +42,29 @@ internal sealed class UiPainter : IDisposable
         }
     }
 
-    /// <summary>Starts a pass clipped to the whole back buffer.</summary>
-    public void Begin()
+    /// <summary>Starts a pass clipped to the whole target.</summary>
+    public void Begin() => Begin(device.Viewport.Bounds, clearFirst: false);
+
+    /// <summary>Starts a pass that draws only inside the given rectangle of the target, cleared to black first when asked.</summary>
+    public void Begin(Rectangle area, bool clearFirst)
     {
-        clip = device.Viewport.Bounds;
+        bounds = Rectangle.Intersect(area, device.Viewport.Bounds);
+        if (clearFirst)
+        {
+            ScissoredClear.Clear(device, Clipped, bounds, ClearOptions.Target, Color.Black, 1f);
+        }
+
+        clip = bounds;
         sampler = SamplerState.LinearClamp;
         Start();
+    }
+
+    /// <summary>Copies a texture of the target's size onto it, pixel for pixel, outside any pass.</summary>
+    public void Copy(Texture2D texture)
+    {
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(texture, Vector2.Zero, Color.White);
+        batch.End();
     }
 
     /// <summary>Ends the pass.</summary>
@@ -59,10 +77,10 @@ internal sealed class UiPainter : IDisposable
         }
     }
 
-    /// <summary>Limits later drawing to a rectangle (intersected with the back buffer); flushes only when it changes.</summary>
+    /// <summary>Limits later drawing to a rectangle (inside the pass's own); flushes only when it changes.</summary>
     public void SetClip(Rectangle area)
     {
-        Rectangle bounded = Rectangle.Intersect(area, device.Viewport.Bounds);
+        Rectangle bounded = Rectangle.Intersect(area, bounds);
         if (bounded == clip)
         {
             return;
@@ -74,9 +92,11 @@ internal sealed class UiPainter : IDisposable
     }
 
     /// <summary>Chooses nearest-pixel or smooth sampling for later textures; flushes only when it changes.</summary>
-    public void SetSmooth(bool smooth)
+    public void SetSmooth(bool smooth) => SetSampler(smooth ? SamplerState.LinearClamp : SamplerState.PointClamp);
+
+    /// <summary>Chooses the sampler for later textures; flushes only when it changes.</summary>
+    public void SetSampler(SamplerState wanted)
     {
-        SamplerState wanted = smooth ? SamplerState.LinearClamp : SamplerState.PointClamp;
         if (ReferenceEquals(wanted, sampler))
         {
             return;
@@ -85,6 +105,19 @@ internal sealed class UiPainter : IDisposable
         End();
         sampler = wanted;
         Start();
+    }
+
+    /// <summary>
+    /// Binds a texture with a sampler for a draw that covers no pixel, outside any pass: a texture's sampling
+    /// settings (such as its coarsest mip level) reach the GPU only with a draw, and some must be in place before
+    /// the next draw into that texture.
+    /// </summary>
+    public void ApplySampler(Texture2D texture, SamplerState state)
+    {
+        batch.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, state, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(texture, Vector2.Zero, new Rectangle(0, 0, 1, 1), Color.Transparent, 0f, Vector2.Zero, 0f, SpriteEffects.None, 0f);
+        batch.End();
+        device.Textures[0] = null;
     }
 
     /// <summary>A flat rectangle.</summary>

@@ -8,12 +8,13 @@ public sealed class HomeClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public HomeClient(RunningHomeServer server) : this(server.Origin, server.AuthorityCertificate) { }
+    /// <param name="from">Another loopback address to connect from, to act as a second device.</param>
+    public HomeClient(RunningHomeServer server, System.Net.IPAddress? from = null) : this(server.Origin, server.AuthorityCertificate, from) { }
 
-    public HomeClient(string origin, X509Certificate2 authority)
+    public HomeClient(string origin, X509Certificate2 authority, System.Net.IPAddress? from = null)
     {
         Origin = origin;
-        var handler = AuthorityHandler.Create(authority);
+        var handler = AuthorityHandler.Create(authority, from);
         http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(20) };
     }
 

@@ -5,6 +5,21 @@ namespace Bivu.Servers.Home.Tests.Support;
 /// <summary>Checks run against SQLite and PostgreSQL alike.</summary>
 public static class Scenarios
 {
+    /// <summary>
+    /// What one instance changed reaches another's cache when PostgreSQL delivers the announcement, a moment after the commit:
+    /// true once the condition holds, false if it still does not after two seconds (far more than a poll period).
+    /// </summary>
+    public static async Task<bool> EventuallyAsync(Func<Task<bool>> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(2)) return false;
+            await Task.Delay(5);
+        }
+        return true;
+    }
+
     /// <summary>Login, read, one accepted and one outdated interaction.</summary>
     public static async Task LoginAndInteractAsync(RunningHomeServer server)
     {
@@ -55,9 +70,10 @@ public static class Scenarios
             go.Release(clients);
             await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(90));
 
-            var last = (await members[0].StateAsync()).Json.GetProperty("revision").GetInt64();
             Assert.Equal(clients * attemptsEach, accepted.Count + conflicts);
-            Assert.Equal(first + accepted.Count, last);
+            // Every instance comes to read the last accepted revision (at once on the instance that wrote it).
+            foreach (var member in members.Take(servers.Length))
+                Assert.True(await EventuallyAsync(async () => (await member.StateAsync()).Json.GetProperty("revision").GetInt64() == first + accepted.Count));
             // Every accepted interaction got its own revision: no two writers passed the same check.
             Assert.Equal(accepted.Count, accepted.Distinct().Count());
             Assert.Equal(Enumerable.Range(1, accepted.Count).Select(i => first + i), accepted.Order());

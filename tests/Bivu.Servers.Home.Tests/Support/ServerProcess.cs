@@ -8,9 +8,9 @@ public sealed class ServerProcess(string dll, string postgresVariable, string li
     public static readonly ServerProcess Home = new("Bivu.Servers.Home.dll", "BIVU_HOME_POSTGRES", "Bivu home server listening on ");
 
     /// <summary>Starts serving a data folder on any free port; read the origin with <see cref="ReadOriginAsync"/>.</summary>
-    public Process Start(string data)
+    public Process Start(string data, params string[] more)
     {
-        var process = Process.Start(Info("--data", data, "--port", "0")) ?? throw new InvalidOperationException("dotnet did not start");
+        var process = Process.Start(Info(["--data", data, "--port", "0", .. more])) ?? throw new InvalidOperationException("dotnet did not start");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.StandardInput.Close();
@@ -20,16 +20,19 @@ public sealed class ServerProcess(string dll, string postgresVariable, string li
     /// <summary>The origin the started server prints.</summary>
     public async Task<string> ReadOriginAsync(Process process)
     {
+        var line = await ReadLineAsync(process, listeningLine);
+        // Keep draining so the child never blocks on a full pipe.
+        _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+        return line[(line.IndexOf(listeningLine, StringComparison.Ordinal) + listeningLine.Length)..].Trim();
+    }
+
+    /// <summary>The first line the started server prints that holds <paramref name="text"/>.</summary>
+    public static async Task<string> ReadLineAsync(Process process, string text)
+    {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-        {
-            var at = line.IndexOf(listeningLine, StringComparison.Ordinal);
-            if (at < 0) continue;
-            // Keep draining so the child never blocks on a full pipe.
-            _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-            return line[(at + listeningLine.Length)..].Trim();
-        }
-        throw new InvalidOperationException("the server exited before it printed its origin");
+            if (line.Contains(text, StringComparison.Ordinal)) return line;
+        throw new InvalidOperationException($"the server exited before it printed \"{text}\"");
     }
 
     /// <summary>Runs one command to its end with the given standard input; returns the exit code and everything it printed.</summary>
