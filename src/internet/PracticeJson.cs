@@ -1,8 +1,8 @@
-using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
+using Bivu.HomeServer;
 
 namespace Bivu.Internet;
 
@@ -43,16 +43,10 @@ public static class PracticeJson
     private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 100).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
     private static readonly Value MinusOne = new(NumberKind, "-1");
 
-    // Longest string text, in bytes, decoded through a buffer on the stack.
-    private const int ShortString = 128;
-
     // Key characters by byte: KeyLetter for ASCII letters, KeyDigit for digits and "_", 0 for the rest.
     private const byte KeyLetter = 1;
     private const byte KeyDigit = 2;
     private static readonly byte[] KeyClasses = [.. Enumerable.Range(0, 256).Select(b => char.IsAsciiLetter((char)b) ? KeyLetter : char.IsAsciiDigit((char)b) || b == '_' ? KeyDigit : (byte)0)];
-
-    // Where a plain run of string text ends: its closing quote, an escape, or a raw control character (which fails).
-    private static readonly SearchValues<byte> StringStops = SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\']);
 
     /// <summary>One scalar member: kind 's' string, 'b' boolean, 'n' number, '0' null, and its text.</summary>
     /// <param name="Kind">'s', 'b', 'n' or '0'.</param>
@@ -236,12 +230,11 @@ public static class PracticeJson
 
     /// <summary>The position of the first byte from <paramref name="at"/> on that is not white space.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int SkipSpace(ReadOnlySpan<byte> text, int at) =>
-        (uint)at < (uint)text.Length && text[at] > (byte)' ' ? at : SkipSpaceRun(text, at);
+    internal static int SkipSpace(ReadOnlySpan<byte> text, int at) => StrictJsonStrings.SkipSpace(text, at);
 
     /// <summary>The byte at the position, or 0 past the end (0 is never valid there).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static byte At(ReadOnlySpan<byte> text, int at) => (uint)at < (uint)text.Length ? text[at] : (byte)0;
+    internal static byte At(ReadOnlySpan<byte> text, int at) => StrictJsonStrings.At(text, at);
 
     internal static void Expect(ReadOnlySpan<byte> text, ref int at, byte expected)
     {
@@ -329,16 +322,6 @@ public static class PracticeJson
         return (uint)end < (uint)text.Length && text[at] == '"' && text[end] == '"' && text.Slice(at + 1, word.Length).SequenceEqual(word);
     }
 
-    private static int SkipSpaceRun(ReadOnlySpan<byte> text, int at)
-    {
-        while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
-        {
-            at++;
-        }
-
-        return at;
-    }
-
     private static Value Literal(ReadOnlySpan<byte> text, ref int at, ReadOnlySpan<byte> word, Value value)
     {
         if (!text[at..].StartsWith(word))
@@ -403,7 +386,7 @@ public static class PracticeJson
     {
         at++;
         var rest = text[at..];
-        var end = rest.IndexOfAny(StringStops);
+        var end = rest.IndexOfAny(StrictJsonStrings.Stops);
         if (end < 0 || rest[end] < 0x20)
         {
             throw Malformed(); // unterminated, or a raw control character
@@ -424,154 +407,13 @@ public static class PracticeJson
                 return EmptyString;
             }
 
-            var decoded = PracticeKeys.Find(raw) ?? Decode(raw);
+            var decoded = PracticeKeys.Find(raw) ?? StrictJsonStrings.Decode(raw) ?? throw NotUtf8();
             return decoded.Length > MaximumStringLength ? throw Malformed() : new Value(StringKind, decoded);
         }
 
-        return ReadEscapedString(text, ref at);
+        var escaped = StrictJsonStrings.ReadEscaped(text, ref at, MaximumStringLength, out var notUtf8);
+        return escaped is not null ? new Value(StringKind, escaped) : throw (notUtf8 ? NotUtf8() : Malformed());
     }
-
-    // Strict UTF-8 to text; short texts go through one checking, transcoding pass on the stack and one copy.
-    private static string Decode(ReadOnlySpan<byte> raw)
-    {
-        if (raw.Length > ShortString)
-        {
-            return Utf8.IsValid(raw) ? Encoding.UTF8.GetString(raw) : throw NotUtf8();
-        }
-
-        if (Ascii.IsValid(raw))
-        {
-            return string.Create(raw.Length, raw, static (units, ascii) => Ascii.ToUtf16(ascii, units, out _));
-        }
-
-        Span<char> units = stackalloc char[ShortString];
-        return Utf8.ToUtf16(raw, units, out _, out var written, replaceInvalidSequences: false) == OperationStatus.Done
-            ? new string(units[..written])
-            : throw NotUtf8();
-    }
-
-    private static Value ReadEscapedString(ReadOnlySpan<byte> text, ref int at)
-    {
-        var buffer = ArrayPool<char>.Shared.Rent(MaximumStringLength);
-        try
-        {
-            var length = 0;
-            while (true)
-            {
-                var rest = text[at..];
-                var end = rest.IndexOfAny((byte)'"', (byte)'\\');
-                if (end < 0)
-                {
-                    throw Malformed();
-                }
-
-                var raw = rest[..end];
-                if (raw.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0)
-                {
-                    throw Malformed();
-                }
-
-                // Segments end at ASCII bytes, which never fall inside a UTF-8 sequence, so each one decodes on its own.
-                switch (Utf8.ToUtf16(raw, buffer.AsSpan(length, MaximumStringLength - length), out _, out var written, replaceInvalidSequences: false))
-                {
-                    case OperationStatus.Done:
-                        length += written;
-                        break;
-                    case OperationStatus.DestinationTooSmall:
-                        throw Malformed(); // longer than a string may be
-                    default:
-                        throw NotUtf8();
-                }
-
-                at += end;
-                if (text[at] == '"')
-                {
-                    at++;
-
-                    // Escapes can spell half of a surrogate pair; such a string is no text at all.
-                    return PairedSurrogates(buffer.AsSpan(0, length))
-                        ? new Value(StringKind, new string(buffer, 0, length))
-                        : throw Malformed();
-                }
-
-                if (length == MaximumStringLength)
-                {
-                    throw Malformed();
-                }
-
-                buffer[length++] = Unescape(text, ref at);
-            }
-        }
-        finally
-        {
-            ArrayPool<char>.Shared.Return(buffer);
-        }
-    }
-
-    private static bool PairedSurrogates(ReadOnlySpan<char> text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(text[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    // At a backslash: one escape giving one UTF-16 code unit.
-    private static char Unescape(ReadOnlySpan<byte> text, ref int at)
-    {
-        var kind = At(text, at + 1);
-        at += 2;
-        switch (kind)
-        {
-            case (byte)'"': return '"';
-            case (byte)'\\': return '\\';
-            case (byte)'/': return '/';
-            case (byte)'b': return '\b';
-            case (byte)'f': return '\f';
-            case (byte)'n': return '\n';
-            case (byte)'r': return '\r';
-            case (byte)'t': return '\t';
-            case (byte)'u':
-                if (at + 4 > text.Length)
-                {
-                    throw Malformed();
-                }
-
-                var unit = 0;
-                for (var i = 0; i < 4; i++)
-                {
-                    var digit = HexValue(text[at + i]);
-                    if (digit < 0)
-                    {
-                        throw Malformed();
-                    }
-
-                    unit = (unit << 4) | digit;
-                }
-
-                at += 4;
-                return (char)unit;
-            default:
-                throw Malformed();
-        }
-    }
-
-    private static int HexValue(byte b) => b switch
-    {
-        >= (byte)'0' and <= (byte)'9' => b - '0',
-        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
-        _ => -1,
-    };
 
     private static char HexDigit(int value) => (char)(value < 10 ? '0' + value : 'a' + value - 10);
 }
