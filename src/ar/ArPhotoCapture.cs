@@ -233,11 +233,13 @@ public sealed class ArPhotoCapture : Component
         ExplicitCaptureConsent = consent,
     };
 
-    // The AR view fills the screen; the picture keeps its shape within the longest side allowed.
+    // The picture has the AR view's shape: the picture the AR camera films into, or the screen it fills; within
+    // the longest side allowed.
     private (int Width, int Height) PictureSize()
     {
-        var w = Math.Max(1, Engine.Screen.Width);
-        var h = Math.Max(1, Engine.Screen.Height);
+        var view = ArCamera?.TargetTexture;
+        var w = Math.Max(1, view?.Width ?? Engine.Screen.Width);
+        var h = Math.Max(1, view?.Height ?? Engine.Screen.Height);
         var scale = Math.Min(1f, (float)MaximumSide / Math.Max(w, h));
         return (Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));
     }

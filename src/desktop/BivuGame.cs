@@ -52,6 +52,8 @@ internal sealed class BivuGame : Game
     private Rect lastInputArea;
     private int framesDrawn;
     private bool quitDone;
+    private int? exitRequested;
+    private readonly WindowPictures windowPictures = new();
     private long steadyAllocated;
     private readonly int benchFrames;
     private readonly int measuredFrames;
@@ -66,15 +68,15 @@ internal sealed class BivuGame : Game
         this.options = options;
         this.output = output;
         this.error = error;
-        benchFrames = options.TakesScreenshot ? 0 : BenchFrames();
+        benchFrames = options.Unattended ? 0 : BenchFrames();
         measuredFrames = options.TakesScreenshot ? options.Frames : benchFrames;
         // Screenshots keep the exact pixel size asked for; windows grow on dense screens.
-        float scale = options.TakesScreenshot ? 1f : DisplayScale.For(options.Width, options.Height);
+        float scale = options.Unattended ? 1f : DisplayScale.For(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = (int)MathF.Round(options.Width * scale),
             PreferredBackBufferHeight = (int)MathF.Round(options.Height * scale),
-            SynchronizeWithVerticalRetrace = !options.TakesScreenshot && benchFrames == 0,
+            SynchronizeWithVerticalRetrace = !options.Unattended && benchFrames == 0,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -137,6 +139,7 @@ internal sealed class BivuGame : Game
             UrlOpener = new DesktopUrlOpener(),
             FontMetrics = metrics,
             CameraCapture = renderer.Captures,
+            ScreenCapture = windowPictures,
             DevelopmentBuild = DevelopmentBuild,
 
             // A screenshot run is a picture, not a performance: it opens no sound device.
@@ -146,7 +149,10 @@ internal sealed class BivuGame : Game
         input = new InputBridge(Window, engine.Input);
         UpdateScreen();
 
-        var context = new SceneContext(engine, options.ToSceneOptions(), new Font("Bivu UI", null), output, error);
+        var context = new SceneContext(engine, options.ToSceneOptions(), new Font("Bivu UI", null), output, error)
+        {
+            Exit = code => exitRequested = code,
+        };
         SceneCatalog.RegisterAll(context);
         engine.Scenes.LoadScene(options.Scene);
     }
@@ -156,6 +162,13 @@ internal sealed class BivuGame : Game
         if (engine is null || input is null)
         {
             base.Update(gameTime);
+            return;
+        }
+
+        if (exitRequested is int code)
+        {
+            ExitCode = code;
+            Exit();
             return;
         }
 
@@ -243,6 +256,7 @@ internal sealed class BivuGame : Game
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         bool caretOn = (long)(engine.Time.RealtimeSinceStartup / CaretBlinkSeconds) % 2 == 0;
         renderer.Render(engine, caretOn, SdlEventWatch.Composition);
+        windowPictures.Serve(engine, GraphicsDevice);
         CountSteadyAllocation(allocatedBefore);
         framesDrawn++;
         if (benchFrames > 0 && framesDrawn >= benchFrames)

@@ -70,6 +70,12 @@ public sealed class DesktopOptions
     /// <summary>True when a screenshot run was asked for.</summary>
     public bool TakesScreenshot => ScreenshotPath is not null;
 
+    /// <summary>Where the page tour keeps a screenshot and a page list of every page, or null for no tour.</summary>
+    public string? PageShotsFolder { get; init; }
+
+    /// <summary>True for a run that draws by itself and closes (a screenshot or the page tour): exact pixel size, no display needed.</summary>
+    public bool Unattended => TakesScreenshot || PageShotsFolder is not null;
+
     /// <summary>What the scenes are told of this command line.</summary>
     public SceneOptions ToSceneOptions() => new()
     {
@@ -82,6 +88,7 @@ public sealed class DesktopOptions
         FamilyUser = SignInUser ?? FamilyUser,
         FamilySignIn = SignInSecret,
         HandRecording = HandRecording,
+        PageShotsFolder = PageShotsFolder,
         Camera = Camera,
         CameraFov = CameraFov,
         CameraCalibration = CameraCalibration,

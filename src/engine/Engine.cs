@@ -28,6 +28,7 @@ public sealed class Engine
         UrlOpener = options.UrlOpener ?? new MemoryUrlOpener();
         FontMetrics = options.FontMetrics ?? new HeadlessFontMetrics();
         CameraCapture = options.CameraCapture;
+        ScreenCapture = options.ScreenCapture;
         Sound = new Audio.SoundBoard(options.Audio ?? new Audio.SilentAudioSink());
         Sound.Load(Settings);
         DevelopmentBuild = options.DevelopmentBuild;
@@ -74,6 +75,9 @@ public sealed class Engine
 
     /// <summary>Pictures of what a camera films, or null when this platform cannot take them.</summary>
     public ICameraCapture? CameraCapture { get; set; }
+
+    /// <summary>Pictures of the whole window, or null when this platform draws none (headless).</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
 
     /// <summary>True for a development build; release builds refuse device checks.</summary>
     public bool DevelopmentBuild { get; }

@@ -30,6 +30,9 @@ public sealed class EngineOptions
     /// <summary>Pictures of what a camera films (default: none).</summary>
     public ICameraCapture? CameraCapture { get; init; }
 
+    /// <summary>Pictures of the whole window (default: none).</summary>
+    public IScreenCapture? ScreenCapture { get; init; }
+
     /// <summary>Where sounds go (default: a silent sink).</summary>
     public Bivu.Engine.Audio.IAudioSink? Audio { get; init; }
 

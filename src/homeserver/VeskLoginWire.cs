@@ -9,7 +9,6 @@ public sealed class VeskLoginWire : IDisposable
 {
     internal const int MaximumRequestBytes = 4096;
     internal const int MaximumReplyBytes = 16384;
-    internal const int ChunkBytes = 2048;
     internal const int MaximumCookies = 2;
     internal static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
@@ -67,7 +66,7 @@ public sealed class VeskLoginWire : IDisposable
                 throw new VeskLoginAbort(VeskLoginState.InvalidResponse);
             }
 
-            byte[] bytes = await ReadCappedAsync(content, limit.Token).ConfigureAwait(false);
+            byte[] bytes = await CappedReply.ReadAsync(content, MaximumReplyBytes, (int?)content.Headers.ContentLength, static () => new VeskLoginAbort(VeskLoginState.InvalidResponse), limit.Token).ConfigureAwait(false);
             limit.Token.ThrowIfCancellationRequested();
             return new VeskLoginReply(status, bytes, cookies);
         }
@@ -185,37 +184,5 @@ public sealed class VeskLoginWire : IDisposable
         }
 
         return (int)seconds;
-    }
-
-    private static async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken token)
-    {
-        var chunk = new byte[ChunkBytes];
-        var held = new byte[MaximumReplyBytes];
-        int length = 0;
-        try
-        {
-            using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            while (true)
-            {
-                int n = await stream.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    return held.AsSpan(0, length).ToArray();
-                }
-
-                if (length + n > MaximumReplyBytes)
-                {
-                    throw new VeskLoginAbort(VeskLoginState.InvalidResponse);
-                }
-
-                chunk.AsSpan(0, n).CopyTo(held.AsSpan(length));
-                length += n;
-            }
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(chunk);
-            CryptographicOperations.ZeroMemory(held);
-        }
     }
 }

@@ -32,7 +32,6 @@ public sealed class PracticeHttpsTransport : IDisposable
     internal const string JoinPath = "/api/practice/join";
     internal const string FriendInvitesPath = "/api/practice/friend-invites";
     internal const string FriendRequestsPath = "/api/practice/friend-requests";
-    internal const int ChunkBytes = 2048;
     internal const int MaximumCookieValues = 2;
     internal static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
@@ -107,7 +106,7 @@ public sealed class PracticeHttpsTransport : IDisposable
             throw new FormatException("The practice reply is compressed or too large.");
         }
 
-        byte[] bytes = await ReadCappedAsync(content, maximum, (int?)content.Headers.ContentLength, limit.Token).ConfigureAwait(false);
+        byte[] bytes = await CappedReply.ReadAsync(content, maximum, (int?)content.Headers.ContentLength, static () => new FormatException("The practice reply is too large."), limit.Token).ConfigureAwait(false);
         if (limit.Token.IsCancellationRequested)
         {
             CryptographicOperations.ZeroMemory(bytes);
@@ -301,47 +300,6 @@ public sealed class PracticeHttpsTransport : IDisposable
             {
                 throw new FormatException("The practice reply sets a cookie it may not set.");
             }
-        }
-    }
-
-    // Reads in pieces of at most 2048 bytes; going past the limit is a format error. Working buffers are wiped.
-    private static async Task<byte[]> ReadCappedAsync(HttpContent content, int maximum, int? declared, CancellationToken token)
-    {
-        var chunk = new byte[ChunkBytes];
-        var held = new byte[Math.Clamp(declared ?? ChunkBytes, 1, maximum)];
-        int length = 0;
-        try
-        {
-            using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            while (true)
-            {
-                int n = await stream.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    return held.AsSpan(0, length).ToArray();
-                }
-
-                if (length + n > maximum)
-                {
-                    throw new FormatException("The practice reply is too large.");
-                }
-
-                if (length + n > held.Length)
-                {
-                    var grown = new byte[Math.Min(maximum, Math.Max(held.Length * 2, length + n))];
-                    held.AsSpan(0, length).CopyTo(grown);
-                    CryptographicOperations.ZeroMemory(held);
-                    held = grown;
-                }
-
-                chunk.AsSpan(0, n).CopyTo(held.AsSpan(length));
-                length += n;
-            }
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(chunk);
-            CryptographicOperations.ZeroMemory(held);
         }
     }
 }

@@ -43,11 +43,16 @@ public sealed class ArPhotoPanel : Component
     /// <summary>Whether the screen offers photos now besides the view being on (the play scene: its home page); always when null.</summary>
     public Func<bool>? Offered { get; set; }
 
+    /// <summary>True while the picture just taken, or the line about it, is on screen.</summary>
+    public bool ResultShown => result is { ActiveSelf: true };
+
     /// <summary>
     /// Builds the button under <paramref name="buttonParent"/> at the given anchors, and the question and the result
-    /// over <paramref name="dialogParent"/>, with the panel on <paramref name="host"/>.
+    /// over <paramref name="dialogParent"/>, with the panel on <paramref name="host"/>. The result covers
+    /// <paramref name="resultAnchors"/> of the dialog parent when given (the play page: its AR view and the band
+    /// under it), else the middle of it.
     /// </summary>
-    public static ArPhotoPanel Build(GameObject host, ArPhotoCapture photo, Transform buttonParent, (float X0, float Y0, float X1, float Y1) buttonAnchors, Transform dialogParent, Font? font)
+    public static ArPhotoPanel Build(GameObject host, ArPhotoCapture photo, Transform buttonParent, (float X0, float Y0, float X1, float Y1) buttonAnchors, Transform dialogParent, Font? font, (float X0, float Y0, float X1, float Y1)? resultAnchors = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(buttonParent);
@@ -60,19 +65,21 @@ public sealed class ArPhotoPanel : Component
         panel.button = photoButton.GameObject;
         panel.button.SetActive(false);
 
-        var resultPanel = PlayUi.Panel(dialogParent, "AR photo result", 0.06f, 0.44f, 0.94f, 0.84f, PlayUi.Ivory);
+        var r = resultAnchors ?? (0.06f, 0.44f, 0.94f, 0.84f);
+        var resultPanel = PlayUi.Panel(dialogParent, "AR photo result", r.X0, r.Y0, r.X1, r.Y1, PlayUi.Ivory);
         var frame = new GameObject("AR photo frame", resultPanel);
-        frame.RectTransform.SetAnchors(0.05f, 0.3f, 0.95f, 0.96f);
+        frame.RectTransform.SetAnchors(0.05f, 0.36f, 0.95f, 0.97f);
         var picture = new GameObject("AR photo picture", frame.Transform);
         picture.RectTransform.Stretch();
         picture.AddComponent<AspectRatioFitter>().AspectMode = AspectMode.FitInParent;
         panel.image = picture.AddComponent<RawImage>();
         panel.image.RaycastTarget = false;
-        panel.message = PlayUi.Label(resultPanel, "AR photo message", "", 0.05f, 0.03f, 0.95f, 0.28f, 13, TextAnchor.MiddleCenter, false, font);
+        panel.message = PlayUi.Label(resultPanel, "AR photo message", "", 0.04f, 0.03f, 0.96f, 0.34f, 16, TextAnchor.MiddleCenter, false, font);
         panel.result = resultPanel.GameObject;
         panel.result.SetActive(false);
 
-        var question = PlayUi.Dialog(dialogParent, "AR photo consent", 0.06f, 0.28f, 0.94f, 0.74f, PlayUi.Ivory);
+        // Nearly as wide as the view, so nothing behind it shows half hidden at its sides.
+        var question = PlayUi.Dialog(dialogParent, "AR photo consent", 0.015f, 0.28f, 0.985f, 0.74f, PlayUi.Ivory);
         PlayUi.Label(question, "AR photo consent title", "사진을 찍을까요?", 0.06f, 0.8f, 0.94f, 0.95f, 22, TextAnchor.MiddleCenter, true, font);
         PlayUi.Label(question, "AR photo consent text", ConsentText, 0.06f, 0.27f, 0.94f, 0.8f, 15, TextAnchor.MiddleCenter, false, font);
         PlayUi.Action(question, "찍지 않을래요", 0.05f, 0.05f, 0.48f, 0.22f, () => panel.Answer(false), Color.White, font);

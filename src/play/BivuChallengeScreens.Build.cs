@@ -37,6 +37,7 @@ public sealed partial class BivuChallengeScreens
         challengeScore = PlayUi.Label(page, "Challenge score", "", 0.04f, 0.8f, 0.65f, 0.9f, 22, TextAnchor.MiddleLeft, bold: true, font);
         challengeClock = PlayUi.Label(page, "Challenge clock", "", 0.66f, 0.8f, 0.96f, 0.9f, 22, TextAnchor.MiddleRight, bold: true, font);
         challengeHelp = PlayUi.Label(page, "Challenge help", "", 0.04f, 0.67f, 0.96f, 0.8f, 16, TextAnchor.MiddleCenter, bold: false, font);
+        cluePicture = PlayPicture.Add(page, "Spirit clue picture", 0.8f, 0.675f, 0.96f, 0.795f);
         PlayUi.Action(page, "도전 그만하기", 0.08f, 0.025f, 0.92f, 0.145f, () => host.Show("home"), Color.White, font);
 
         BuildStarArena(page, font);
@@ -80,15 +81,22 @@ public sealed partial class BivuChallengeScreens
             float y0 = i < 3 ? 0.525f : 0.005f;
             float y1 = i < 3 ? 1f : 0.48f;
             memoryCards[i] = PlayUi.Action(memoryArena, "기억 카드 " + i, x, y0, x + 0.325f, y1, () => FlipCard(card), CardDown, font);
+
+            // A card waiting for its turn keeps its colours: only matched and face-up looks tell the cards apart.
+            memoryCards[i].Colors = CardTints;
             memoryCaptions[i] = PlayUi.Caption(memoryCards[i]);
+            memoryCaptions[i].FontSize = memoryCaptions[i].ResizeTextMaxSize = 24;
+            memoryCaptions[i].RectTransform.SetAnchors(0.04f, 0.04f, 0.96f, 0.26f);
             memoryImages[i] = memoryCards[i].GameObject.GetComponent<Image>()!;
+            memoryPictures[i] = PlayPicture.Add(memoryCards[i].Transform, "Card picture", 0.1f, 0.29f, 0.9f, 0.95f);
         }
     }
 
     private void BuildWorldArena(RectTransform page, Font? font)
     {
         worldArena = PlayUi.Panel(page, "World arena", 0.04f, 0.17f, 0.96f, 0.66f, Color.Clear);
-        worldHint = PlayUi.Label(worldArena, "World hint", "", 0.03f, 0.79f, 0.97f, 0.99f, 20, TextAnchor.MiddleCenter, bold: true, font);
+        worldHint = PlayUi.Label(worldArena, "World hint", "", 0.19f, 0.79f, 0.98f, 0.99f, 20, TextAnchor.MiddleCenter, bold: true, font);
+        hintPicture = PlayPicture.Add(worldArena, "Clue picture", 0.02f, 0.8f, 0.17f, 0.98f);
 
         worldChoices = PlayUi.Panel(worldArena, "World choices", 0f, 0.25f, 1f, 0.78f, Color.Clear);
         for (int i = 0; i < choiceButtons.Length; i++)
@@ -96,6 +104,8 @@ public sealed partial class BivuChallengeScreens
             int value = i;
             choiceButtons[i] = PlayUi.Action(worldChoices, "World choice " + i, 0.01f + 0.335f * i, 0f, 0.325f + 0.335f * i, 1f, () => ChooseWorld(value), ChoiceColours[i], font);
             choiceCaptions[i] = PlayUi.Caption(choiceButtons[i]);
+            choicePictures[i] = PlayPicture.Add(choiceButtons[i].Transform, "Choice picture", 0.12f, 0.32f, 0.88f, 0.94f);
+            goalPictures[i] = PlayPicture.Add(choiceButtons[i].Transform, "Goal picture", 0.2f, 0.71f, 0.8f, 0.985f, badge: true);
         }
 
         worldGrid = PlayUi.Panel(worldArena, "Nine clue tiles", 0f, 0f, 1f, 0.98f, Color.Clear);
@@ -104,7 +114,14 @@ public sealed partial class BivuChallengeScreens
             int tile = t;
             gridButtons[t] = PlayUi.Action(worldGrid, "World tile " + t, 0f, 0f, 0.325f, 0.325f, () => ChooseWorld(tile), PlayUi.Blue, font);
             gridCaptions[t] = PlayUi.Caption(gridButtons[t]);
+            gridCaptions[t].RectTransform.SetAnchors(0.04f, 0.03f, 0.96f, 0.36f);
             gridImages[t] = gridButtons[t].GameObject.GetComponent<Image>()!;
+            gridPictures[t] = PlayPicture.Add(gridButtons[t].Transform, "Tile picture", 0.14f, 0.38f, 0.86f, 0.96f);
+
+            // An empty workshop place is white on the pale page: its edge shows where it is.
+            gridEdges[t] = PlayUi.Edge(gridButtons[t].GameObject.RectTransform);
+            gridEdges[t].Transform.SetSiblingIndex(0);
+            gridEdges[t].Enabled = false;
         }
 
         PlaceSpiritGrid();
@@ -140,13 +157,14 @@ public sealed partial class BivuChallengeScreens
 
     private void BuildCourt(RectTransform page, Font? font)
     {
-        sportsArena = PlayUi.Panel(page, "Volleyball court", 0.04f, 0.3f, 0.96f, 0.68f, Color.FromBytes(177, 228, 255));
+        sportsArena = PlayUi.Panel(page, "Volleyball court", 0.04f, 0.3f, 0.96f, 0.66f, Color.FromBytes(177, 228, 255));
         PlayUi.Panel(sportsArena, "Court sand", 0f, 0f, 1f, 0.1f, Color.FromBytes(255, 219, 142));
         PlayUi.Panel(sportsArena, "Court net", 0.492f, 0.08f, 0.508f, 0.43f, Color.White);
         PlayUi.Label(sportsArena, "Court player side", "나", 0.04f, 0.86f, 0.3f, 0.99f, 17, TextAnchor.MiddleLeft, bold: true, font);
         PlayUi.Label(sportsArena, "Court coach side", "AI", 0.7f, 0.86f, 0.96f, 0.99f, 17, TextAnchor.MiddleRight, bold: true, font);
-        volleyHero = Portrait(sportsArena, "My BIVU player");
-        volleyCoach = Portrait(sportsArena, "BIVU AI player");
+        // The stage films the two side by side during a rally: each portrait shows its own half.
+        volleyHero = Portrait(sportsArena, "My BIVU player", new Rect(0f, 0.18f, 0.5f, 0.48f));
+        volleyCoach = Portrait(sportsArena, "BIVU AI player", new Rect(0.5f, 0.18f, 0.5f, 0.48f));
         volleyBall = PlayUi.Panel(sportsArena, "Volleyball ball", 0f, 0f, 0.065f, 0.065f, Color.FromBytes(255, 241, 175));
 
         sportsControls = PlayUi.Panel(page, "Volleyball controls", 0.04f, 0.16f, 0.96f, 0.28f, Color.Clear);
@@ -155,11 +173,12 @@ public sealed partial class BivuChallengeScreens
         PlayUi.Action(sportsControls, "배구 오른쪽", 0.68f, 0f, 1f, 1f, () => StepVolley(1), PlayUi.Blue, font, Hold(1));
     }
 
-    private RectTransform Portrait(RectTransform court, string name)
+    private RectTransform Portrait(RectTransform court, string name, Rect half)
     {
         RectTransform rect = PlayUi.Panel(court, name, 0f, 0f, 0.26f, 0.32f, Color.Clear);
         var raw = rect.GameObject.AddComponent<RawImage>();
         raw.Texture = host.StageTexture;
+        raw.UvRect = half;
         raw.RaycastTarget = false;
         return rect;
     }

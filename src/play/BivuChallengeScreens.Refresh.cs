@@ -83,6 +83,14 @@ public sealed partial class BivuChallengeScreens
             bool visible = round.IsVisible(c);
             memoryCaptions[c].Content = visible ? MemoryFaces[round.Face(c)] : "?";
             memoryImages[c].Color = matched ? PlayUi.Green : visible ? CardUp : CardDown;
+            if (visible)
+            {
+                memoryPictures[c].ShowWord(MemoryFaces[round.Face(c)]);
+            }
+            else
+            {
+                memoryPictures[c].Show(PictureShape.Star, CardBack);
+            }
             memoryCards[c].Interactable = !matched && round.Second < 0 && round.First != c;
         }
     }
@@ -101,6 +109,12 @@ public sealed partial class BivuChallengeScreens
         PlayUi.SetShown(worldColors.GameObject, kind == CompanionChallengeKind.Workshop);
         PlayUi.SetShown(worldConfirm.GameObject, kind is CompanionChallengeKind.PatternPuzzle or CompanionChallengeKind.Workshop);
         PlayUi.SetShown(worldHint.GameObject, kind is CompanionChallengeKind.Adventure or CompanionChallengeKind.PatternPuzzle);
+        LayChoices(kind);
+        NarrowHelp(kind == CompanionChallengeKind.SpiritFind);
+        if (kind != CompanionChallengeKind.Adventure)
+        {
+            hintPicture.Hide();
+        }
 
         switch (round)
         {
@@ -119,9 +133,11 @@ public sealed partial class BivuChallengeScreens
                 break;
             case AdventureRound adventure:
                 worldHint.Content = Lookup(AdventureHints, adventure.Step);
+                hintPicture.ShowWord(Shapes[adventure.Clue]);
                 for (int i = 0; i < choiceCaptions.Length; i++)
                 {
                     choiceCaptions[i].Content = BridgeCaptions[i];
+                    choicePictures[i].ShowWord(Shapes[i]);
                 }
 
                 break;
@@ -130,18 +146,69 @@ public sealed partial class BivuChallengeScreens
                 for (int i = 0; i < choiceCaptions.Length; i++)
                 {
                     choiceCaptions[i].Content = PatternCaptions[pattern.Target(i) * 3 + pattern.Value(i)];
+                    choicePictures[i].ShowWord(Shapes[pattern.Value(i)]);
+                    goalPictures[i].ShowWord(Shapes[pattern.Target(i)]);
                 }
 
                 checkCaption.Content = PatternCheck;
                 worldCheck.Interactable = true;
                 break;
-            case SpiritFindRound:
+            case SpiritFindRound spirit:
                 PlaceSpiritGrid();
+                ShowSpirit(cluePicture, spirit.Target);
                 break;
             case WorkshopRound workshop:
                 RefreshWorkshop(workshop);
                 break;
         }
+    }
+
+    // Adventure bridges carry one picture over a one-line caption; puzzle tiles show the goal small above the
+    // tile's shape, over a four-line caption.
+    private void LayChoices(CompanionChallengeKind kind)
+    {
+        if (choicesLaidFor == kind || kind is not (CompanionChallengeKind.Adventure or CompanionChallengeKind.PatternPuzzle))
+        {
+            return;
+        }
+
+        choicesLaidFor = kind;
+        bool puzzle = kind == CompanionChallengeKind.PatternPuzzle;
+
+        // The adventure's hint makes room for its clue picture on the left.
+        worldHint.RectTransform.SetAnchors(puzzle ? 0.03f : 0.19f, 0.79f, puzzle ? 0.97f : 0.98f, 0.99f);
+        for (int i = 0; i < choiceButtons.Length; i++)
+        {
+            choiceCaptions[i].RectTransform.SetAnchors(0.04f, 0.03f, 0.96f, puzzle ? 0.4f : 0.3f);
+            choicePictures[i].GameObject.RectTransform.SetAnchors(0.16f, puzzle ? 0.42f : 0.32f, 0.84f, puzzle ? 0.7f : 0.94f);
+            if (!puzzle)
+            {
+                goalPictures[i].Hide();
+            }
+        }
+    }
+
+    // The spirit search shows its clue as a picture at the end of the help line.
+    private void NarrowHelp(bool spirit)
+    {
+        if (helpNarrowed == spirit)
+        {
+            return;
+        }
+
+        helpNarrowed = spirit;
+        challengeHelp.RectTransform.SetAnchors(0.04f, 0.67f, spirit ? 0.79f : 0.96f, 0.8f);
+        if (!spirit)
+        {
+            cluePicture.Hide();
+        }
+    }
+
+    // A light spirit: the shape of its column in the deep shade of its row's colour.
+    private static void ShowSpirit(PlayPicture picture, int tile)
+    {
+        var look = PlayPicture.ForWord(Shapes[tile % 3])!.Value;
+        picture.Show(look.Shape, SpiritInk[tile / 3], look.Accent is null ? null : Color.White);
     }
 
     // Court items are anchored around a point in court units: 40 % of their height below it, 60 % above.
@@ -162,7 +229,10 @@ public sealed partial class BivuChallengeScreens
                 gridButtons[t].GameObject.RectTransform.SetAnchors(x, y, x + 0.325f, y + 0.325f);
                 PlayUi.SetShown(gridButtons[t].GameObject, true);
                 gridImages[t].Color = SpiritRowColours[t / 3];
+                gridEdges[t].Enabled = false;
                 gridCaptions[t].Content = SpiritTiles[t];
+                gridCaptions[t].RectTransform.SetAnchors(0.04f, 0.03f, 0.96f, 0.36f);
+                ShowSpirit(gridPictures[t], t);
             }
         }
     }
@@ -194,7 +264,21 @@ public sealed partial class BivuChallengeScreens
             }
 
             gridImages[t].Color = colour >= 0 ? WorkshopColours[colour] : Color.White;
+            if (gridEdges[t].Enabled != colour < 0)
+            {
+                gridEdges[t].Enabled = colour < 0;
+            }
+
             gridCaptions[t].Content = colour >= 0 ? PropPlaced : PropEmpty;
+            PlayUi.Place(gridCaptions[t].RectTransform, 0.04f, 0.03f, 0.96f, colour >= 0 ? 0.36f : 0.97f);
+            if (colour >= 0)
+            {
+                gridPictures[t].Show(PictureShape.Petals, Color.White, PlayPicture.CentreColour);
+            }
+            else
+            {
+                gridPictures[t].Hide();
+            }
         }
 
         for (int i = 0; i < colorCaptions.Length; i++)

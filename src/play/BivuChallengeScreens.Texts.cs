@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bivu.Engine;
+using Bivu.Engine.UI;
 using Bivu.Rules;
 
 namespace Bivu.Play;
@@ -50,6 +51,12 @@ public sealed partial class BivuChallengeScreens
     internal static readonly Color RhythmPadDim = Color.FromBytes(204, 182, 128);
     internal static readonly Color CardDown = Color.FromBytes(177, 160, 249);
     internal static readonly Color CardUp = Color.FromBytes(255, 219, 125);
+    internal static readonly Color CardBack = Color.FromBytes(218, 208, 255);
+
+    // The deep shade a spirit's shape is drawn in on a tile of its row's colour.
+    internal static readonly Color[] SpiritInk = { Color.FromBytes(24, 104, 186), Color.FromBytes(190, 118, 0), Color.FromBytes(22, 140, 88) };
+
+    internal static readonly ColorBlock CardTints = PlayUi.ActionTints with { Disabled = Color.White };
 
     internal const int MaxClockSeconds = 180;
 

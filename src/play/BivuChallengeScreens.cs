@@ -40,6 +40,15 @@ public sealed partial class BivuChallengeScreens
     private readonly Text[] colorCaptions = new Text[3];
     private readonly Image[] memoryImages = new Image[MemoryPairsRound.Cards];
     private readonly Image[] gridImages = new Image[9];
+    private readonly PlayPicture[] memoryPictures = new PlayPicture[MemoryPairsRound.Cards];
+    private readonly PlayPicture[] choicePictures = new PlayPicture[3];
+    private readonly PlayPicture[] goalPictures = new PlayPicture[3];
+    private readonly PlayPicture[] gridPictures = new PlayPicture[9];
+    private readonly Image[] gridEdges = new Image[9];
+    private PlayPicture hintPicture = null!;
+    private PlayPicture cluePicture = null!;
+    private CompanionChallengeKind? choicesLaidFor;
+    private bool? helpNarrowed;
 
     private CompanionChallengeKind challengeKind;
     private string? challengeResult;

@@ -108,15 +108,31 @@ public sealed partial class BivuCompanionPlayController
         PlayUi.Canvas(canvasObject, 10);
 
         safeArea = Panel(canvasObject.Transform, "Safe area", 0, 0, 1, 1, Color.Clear);
-        var root = safeArea;
-        roomBackground = Panel(root, "Room background", 0, 0.1f, 1, 1, Ivory).GameObject;
+        BuildRoomAround(safeArea);
 
-        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.05f, 0.94f, 0.58f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
+        // Every page lives in a portrait column; on a wide window it stands in the middle with the room around it.
+        column = Panel(safeArea, "Play column", 0, 0, 1, 1, Color.Clear);
+        var root = column;
+        Panel(root, "Room background", 0, 0.1f, 1, 1, Ivory);
+
+        // The title row: the title on the left, the star total and the sound button on the right.
+        titleObject = Label(root, "Title", "비렌의 작은 놀이터", 0.04f, 0.946f, 0.58f, 0.99f, 24, TextAnchor.MiddleLeft, true).GameObject;
         BuildHeaderExtras(root);
-        summary = Label(root, "Practice summary", "", 0.05f, 0.895f, 0.95f, 0.94f, 15, TextAnchor.MiddleLeft, false);
-        saveLine = Label(root, "Save information", "", 0.05f, 0.865f, 0.95f, 0.895f, 11, TextAnchor.MiddleCenter, false);
+        summary = Label(root, "Practice summary", "", 0.04f, 0.912f, 0.96f, 0.944f, 16, TextAnchor.MiddleLeft, false);
+        saveLine = Label(root, "Save information", "", 0.02f, 0.868f, 0.98f, 0.896f, 16, TextAnchor.MiddleCenter, false);
 
-        stageFrame = Panel(root, "Companion stage frame", 0.02f, 0.49f, 0.98f, 0.785f, Color.Clear).GameObject;
+        stageFrame = Panel(root, "Companion stage frame", 0.02f, 0.47f, 0.98f, 0.77f, Color.Clear).GameObject;
+
+        // The room's sky behind the see-through stage: the theme colours the whole room, not only its floor.
+        var backdropObject = new GameObject("Room backdrop", stageFrame.Transform);
+        backdropObject.RectTransform.Stretch();
+        var backdropFit = backdropObject.AddComponent<AspectRatioFitter>();
+        backdropFit.AspectMode = AspectMode.FitInParent;
+        backdropFit.AspectRatio = 1;
+        roomBackdrop = backdropObject.AddComponent<Image>();
+        roomBackdrop.Sprite = BivuPlayUiShape.Rounded;
+        roomBackdrop.Type = ImageType.Sliced;
+        roomBackdrop.RaycastTarget = false;
         var stageObject = new GameObject("Companion stage", stageFrame.Transform);
         stageObject.RectTransform.Stretch();
         var fitter = stageObject.AddComponent<AspectRatioFitter>();
@@ -131,6 +147,7 @@ public sealed partial class BivuCompanionPlayController
             StageCamera.TargetTexture = stageTexture;
         }
 
+        BuildArView(stageFrame.Transform);
         duelHealth = BivuDuelHealth.Build(stageObject.RectTransform);
 
         BuildHome(root);

@@ -15,6 +15,11 @@ public sealed partial class BivuCompanionPlayController
     private Text? duelStatus;
     private Text? duelLog;
     private Button? battleStart;
+    private Text? coachName;
+
+    // The coach's name under its body on the stage: which of the three coaches the next or running duel is against.
+    internal static string CoachLabel(int coach) => "AI 코치 " + (coach + 1);
+
     private BivuDuelHealth? duelHealth;
 
     internal BivuDuelHealth? DuelHealth => duelHealth;
@@ -24,12 +29,17 @@ public sealed partial class BivuCompanionPlayController
         var duel = Panel(root, "AI duel", 0, 0.105f, 1, 0.895f, Color.Clear);
         duelPage = duel.GameObject;
         var p = duel;
-        duelStatus = Label(p, "Duel state", "", 0.05f, 0.7f, 0.95f, 0.95f, 19, TextAnchor.UpperCenter, true);
-        duelLog = Label(p, "Duel log", "", 0.05f, 0.27f, 0.95f, 0.43f, 15, TextAnchor.MiddleCenter, false);
-        moves[(int)CompanionMove.Spark] = Action(p, "Spark", 0.04f, 0.13f, 0.335f, 0.26f, () => Turn(CompanionMove.Spark), Blue);
-        moves[(int)CompanionMove.Guard] = Action(p, "Guard", 0.353f, 0.13f, 0.648f, 0.26f, () => Turn(CompanionMove.Guard), Green);
-        moves[(int)CompanionMove.Focus] = Action(p, "Focus", 0.666f, 0.13f, 0.96f, 0.26f, () => Turn(CompanionMove.Focus), Color.FromBytes(255, 224, 138));
-        battleStart = Action(p, "Start duel", 0.12f, 0.015f, 0.88f, 0.13f, StartBattle, Ivory);
+
+        // The state above the stage (whose sky carries the health bars), the two names and the log under it, the
+        // moves at the bottom.
+        duelStatus = Label(p, "Duel state", "", 0.04f, InHome(0.752f), 0.96f, InHome(0.862f), 19, TextAnchor.MiddleCenter, true);
+        Label(p, "My Bivu name", "내 비렌", 0.04f, InHome(0.322f), 0.48f, InHome(0.35f), 16, TextAnchor.MiddleCenter, true);
+        coachName = Label(p, "Coach name", CoachLabel(0), 0.52f, InHome(0.322f), 0.96f, InHome(0.35f), 16, TextAnchor.MiddleCenter, true);
+        duelLog = Label(p, "Duel log", "", 0.04f, InHome(0.278f), 0.96f, InHome(0.318f), 16, TextAnchor.MiddleCenter, false);
+        moves[(int)CompanionMove.Spark] = Action(p, "Spark", 0.04f, InHome(0.19f), 0.335f, InHome(0.27f), () => Turn(CompanionMove.Spark), Blue);
+        moves[(int)CompanionMove.Guard] = Action(p, "Guard", 0.353f, InHome(0.19f), 0.648f, InHome(0.27f), () => Turn(CompanionMove.Guard), Green);
+        moves[(int)CompanionMove.Focus] = Action(p, "Focus", 0.666f, InHome(0.19f), 0.96f, InHome(0.27f), () => Turn(CompanionMove.Focus), Color.FromBytes(255, 224, 138));
+        battleStart = Action(p, "Start duel", 0.12f, InHome(0.112f), 0.88f, InHome(0.18f), StartBattle, Ivory);
         SetButtonCaption(p, "Spark", "반짝\n공격 2 / 에너지 -1");
         SetButtonCaption(p, "Guard", "방어\n피해 방어 / +1");
         SetButtonCaption(p, "Focus", "집중\n에너지 +2");
@@ -155,6 +165,11 @@ public sealed partial class BivuCompanionPlayController
         if (duelLog is not null)
         {
             duelLog.Content = lastLog;
+        }
+
+        if (coachName is not null)
+        {
+            coachName.Content = CoachLabel(battle?.Coach ?? game.Progress.matches % CompanionBattle.Patterns.Count);
         }
 
         for (var i = 0; i < moves.Length; i++)

@@ -68,7 +68,7 @@ public sealed partial class BivuCompanionPlayController
     // Mute, loudness in five steps and the music loop; the choices are kept in the settings at once.
     private void BuildSoundPanel(RectTransform root)
     {
-        var frame = PlayUi.Dialog(root, "Sound settings", 0.08f, 0.3f, 0.92f, 0.72f, Color.FromBytes(139, 116, 244), Color.FromBytes(38, 39, 89, 90));
+        var frame = PlayUi.Dialog(root, "Sound settings", 0.08f, 0.3f, 0.92f, 0.72f, Color.FromBytes(139, 116, 244), Color.FromBytes(38, 39, 89, 115));
         var panel = Panel(frame, "Sound settings face", 0.012f, 0.008f, 0.988f, 0.992f, Ivory);
         Label(panel, "Sound settings title", "소리", 0.06f, 0.85f, 0.94f, 0.97f, 24, TextAnchor.MiddleCenter, true);
         muteCaption = PlayUi.Caption(Action(panel, "Mute", 0.08f, 0.65f, 0.92f, 0.82f, ToggleMute, Blue));

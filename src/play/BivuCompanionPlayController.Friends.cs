@@ -110,8 +110,9 @@ public sealed partial class BivuCompanionPlayController
         friendsPage = p.GameObject;
         friendStatus = Label(p, "Friend status", "", 0.05f, 0.88f, 0.95f, 0.99f, 19, TextAnchor.MiddleCenter, true);
         // The score and the turn log sit over the stage picture; a soft ivory card keeps them readable.
-        friendScore = Label(Panel(p, "Friend score card", 0.05f, 0.72f, 0.95f, 0.88f, Card), "Friend score", "", 0.03f, 0.05f, 0.97f, 0.95f, 17, TextAnchor.MiddleCenter, false);
-        friendLog = Label(Panel(p, "Friend turn log card", 0.05f, 0.29f, 0.95f, 0.43f, Card), "Friend turn log", "", 0.03f, 0.05f, 0.97f, 0.95f, 15, TextAnchor.MiddleCenter, false);
+        // During a match the score stands above the stage and the turn log under it, both clear of the picture.
+        friendScore = Label(Panel(p, "Friend score card", 0.05f, 0.75f, 0.95f, 0.86f, Card), "Friend score", "", 0.03f, 0.05f, 0.97f, 0.95f, 17, TextAnchor.MiddleCenter, false);
+        friendLog = Label(Panel(p, "Friend turn log card", 0.05f, 0.287f, 0.95f, 0.368f, Card), "Friend turn log", "", 0.03f, 0.05f, 0.97f, 0.95f, 16, TextAnchor.MiddleCenter, false);
 
         var bar = Panel(p, "Friend mode", 0.02f, 0.765f, 0.98f, 0.88f, Ivory);
         friendModeBar = bar.GameObject;
@@ -306,14 +307,14 @@ public sealed partial class BivuCompanionPlayController
         return button;
     }
 
-    // A field for an invitation text: long codes are set smaller than typed names.
+    // A field for an invitation text: a long code wraps over several lines at the smallest readable size.
     private InputField CodeInput(Transform parent, string title, float x0, float y0, float x1, float y1, string hint, int limit)
     {
         var field = InternetInput(parent, title, x0, y0, x1, y1, hint, false, limit);
         var text = field.TextComponent!;
-        text.FontSize = 13;
-        text.ResizeTextMinSize = 10;
-        text.ResizeTextMaxSize = 13;
+        text.FontSize = PlayUi.MinimumTextSize;
+        text.ResizeTextMinSize = PlayUi.MinimumTextSize;
+        text.ResizeTextMaxSize = PlayUi.MinimumTextSize;
         return field;
     }
 

@@ -35,38 +35,39 @@ public sealed partial class BivuCompanionPlayController
 
     private void BuildHome(Transform root)
     {
-        var trail = Panel(root, "XP trail", 0.055f, 0.895f, 0.945f, 0.9f, Color.FromBytes(217, 213, 242));
+        var trail = Panel(root, "XP trail", 0.055f, 0.9f, 0.945f, 0.908f, Color.FromBytes(217, 213, 242));
         xpFill = Panel(trail, "Actual XP", 0, 0, 0, 1, Color.FromBytes(139, 116, 244));
         xpTrail = trail.GameObject;
 
         var home = Panel(root, "Home play", 0, 0.105f, 1, 0.895f, Color.Clear);
         homePage = home.GameObject;
         var p = home;
-        arStatus = Label(p, "AR status", "", 0.06f, 0.925f, 0.94f, 0.975f, 12, TextAnchor.MiddleCenter, false);
-        var cards = Panel(p, "Status cards", 0.04f, 0.87f, 0.96f, 0.95f, Color.Clear);
+
+        // Top to bottom: chips, the AR line, the stage, the speech and goal under it, then the buttons; no text
+        // sits on the stage. Heights are in fractions of the column, turned into the page's.
+        var cards = Panel(p, "Status cards", 0.04f, InHome(0.822f), 0.96f, InHome(0.862f), Color.Clear);
         greetStatus = StatusChip(cards, "Greet count", 0, 0.325f, Blue);
         snackStatus = StatusChip(cards, "Snack count", 0.3375f, 0.6625f, Color.FromBytes(255, 222, 209));
         playStatus = StatusChip(cards, "Play count", 0.675f, 1, Green);
+        arStatus = Label(p, "AR status", "", 0.03f, InHome(0.774f), 0.97f, InHome(0.818f), 16, TextAnchor.MiddleCenter, false);
+        speech = Label(p, "Companion speech", FirstSpeech, 0.04f, InHome(0.395f), 0.96f, InHome(0.466f), 18, TextAnchor.MiddleCenter, true);
+        nextGoal = Label(p, "Next goal", "", 0.04f, InHome(0.362f), 0.96f, InHome(0.392f), 16, TextAnchor.MiddleCenter, true);
 
-        // The status line's box reaches into the chips on short screens: drawn after them it stays readable.
-        arStatus.Transform.SetAsLastSibling();
-        speech = Label(p, "Companion speech", FirstSpeech, 0.06f, 0.49f, 0.94f, 0.57f, 18, TextAnchor.MiddleCenter, true);
-        nextGoal = Label(p, "Next goal", "", 0.07f, 0.425f, 0.93f, 0.49f, 15, TextAnchor.MiddleCenter, true);
-
-        Action(p, "Star catch", 0.04f, 0.28f, 0.485f, 0.415f, () => StartChallenge(CompanionChallengeKind.StarCatch), Color.FromBytes(255, 221, 112));
-        Action(p, "Memory pairs", 0.515f, 0.28f, 0.96f, 0.415f, () => StartChallenge(CompanionChallengeKind.MemoryPairs), Color.FromBytes(197, 181, 255));
-        careButtons[0] = Action(p, "Greet", 0.04f, 0.15f, 0.335f, 0.265f, () => Care(CompanionCare.Greet), Blue);
-        careButtons[1] = Action(p, "Snack", 0.353f, 0.15f, 0.648f, 0.265f, () => Care(CompanionCare.Snack), Color.FromBytes(255, 194, 171));
-        careButtons[2] = Action(p, "Jump together", 0.666f, 0.15f, 0.96f, 0.265f, () => Care(CompanionCare.Play), Green);
-        Action(p, "AR", 0.04f, 0.02f, 0.485f, 0.135f, RequestAr, Green);
-        Action(p, "Worlds", 0.515f, 0.02f, 0.96f, 0.135f, () => Show(WorldsPage), Color.FromBytes(204, 187, 255));
+        Action(p, "Star catch", 0.04f, InHome(0.28f), 0.485f, InHome(0.356f), () => StartChallenge(CompanionChallengeKind.StarCatch), Color.FromBytes(255, 221, 112));
+        Action(p, "Memory pairs", 0.515f, InHome(0.28f), 0.96f, InHome(0.356f), () => StartChallenge(CompanionChallengeKind.MemoryPairs), Color.FromBytes(197, 181, 255));
+        careButtons[0] = Action(p, "Greet", 0.04f, InHome(0.196f), 0.335f, InHome(0.272f), () => Care(CompanionCare.Greet), Blue);
+        careButtons[1] = Action(p, "Snack", 0.353f, InHome(0.196f), 0.648f, InHome(0.272f), () => Care(CompanionCare.Snack), Color.FromBytes(255, 194, 171));
+        careButtons[2] = Action(p, "Jump together", 0.666f, InHome(0.196f), 0.96f, InHome(0.272f), () => Care(CompanionCare.Play), Green);
+        Action(p, "AR", 0.04f, InHome(0.112f), 0.485f, InHome(0.188f), RequestAr, Green);
+        Action(p, "Worlds", 0.515f, InHome(0.112f), 0.96f, InHome(0.188f), () => Show(WorldsPage), Color.FromBytes(204, 187, 255));
+        BuildArHelp(p);
 
         SetButtonCaption(p, "Star catch", "별 받기\n25초 반짝 도전");
         SetButtonCaption(p, "Memory pairs", "기억 짝\n6장 속 친구 찾기");
         SetButtonCaption(p, "Greet", "인사하기");
         SetButtonCaption(p, "Snack", "간식 놀이");
         SetButtonCaption(p, "Jump together", "함께 폴짝");
-        SetButtonCaption(p, "AR", "AR로 만나기");
+        SetButtonCaption(p, "AR", ArOffCaption);
         SetButtonCaption(p, "Worlds", "놀이 세계 / 이야기");
     }
 
@@ -75,15 +76,17 @@ public sealed partial class BivuCompanionPlayController
         var room = Panel(root, "My decoration collection", 0, 0.105f, 1, 0.895f, Color.Clear);
         collectionPage = room.GameObject;
         var p = room;
-        recordStatus = Label(p, "Care record", "", 0.04f, 0.84f, 0.96f, 0.9f, 12, TextAnchor.MiddleCenter, false);
-        collectionText = Label(p, "Collection status", "", 0.05f, 0.43f, 0.95f, 0.55f, 16, TextAnchor.MiddleCenter, false);
+
+        // The room's own page shows the room large; the record above it and the status below keep off it.
+        recordStatus = Label(p, "Care record", "", 0.04f, InHome(0.81f), 0.96f, InHome(0.85f), 16, TextAnchor.MiddleCenter, false);
+        collectionText = Label(p, "Collection status", "", 0.04f, InHome(0.376f), 0.96f, InHome(0.43f), 16, TextAnchor.MiddleCenter, false);
         for (var i = 0; i < decorations.Length; i++)
         {
             var item = i;
-            decorations[i] = Action(p, "Decoration " + i, 0.04f + 0.24f * i, 0.14f, 0.26f + 0.24f * i, 0.27f, () => EquipDecoration(item), i == 0 ? Ivory : Blue);
+            decorations[i] = Action(p, "Decoration " + i, 0.04f + 0.235f * i, InHome(0.178f), 0.255f + 0.235f * i, InHome(0.27f), () => EquipDecoration(item), i == 0 ? Ivory : Blue);
         }
 
-        var family = Action(p, "Family", 0.05f, 0.015f, 0.95f, 0.125f, OpenFamily, Ivory);
+        var family = Action(p, "Family", 0.05f, InHome(0.112f), 0.95f, InHome(0.17f), OpenFamily, Ivory);
         family.Interactable = CompanionReleaseCatalog.FamilySharedArEnabled;
         SetButtonCaption(p, "Family", CompanionReleaseCatalog.FamilySharedArEnabled ? "가족 공유 AR · 개발용" : "가족 공유 AR · 준비 중");
     }
@@ -100,7 +103,7 @@ public sealed partial class BivuCompanionPlayController
         for (var i = 0; i < themeButtons.Length; i++)
         {
             var theme = i;
-            themeButtons[i] = Action(p, "Theme " + i, 0.04f + 0.313f * i, 0.28f, 0.335f + 0.313f * i, 0.415f, () => EquipTheme(theme), colours[i]);
+            themeButtons[i] = Action(p, "Theme " + i, 0.04f + 0.313f * i, InHome(0.278f), 0.335f + 0.313f * i, InHome(0.37f), () => EquipTheme(theme), colours[i]);
         }
     }
 
@@ -367,6 +370,8 @@ public sealed partial class BivuCompanionPlayController
         {
             StageCamera.BackgroundColor = Color.Clear;
         }
+
+        ApplyRoomLook(progress.roomTheme);
     }
 
     private void ApplyDecoration()

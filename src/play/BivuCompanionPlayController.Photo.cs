@@ -19,12 +19,13 @@ public sealed partial class BivuCompanionPlayController
 
     internal PrivacyStatementView? PrivacyView => privacyStatement;
 
-    // The button sits on the home page beside the AR status; the question and the picture over the whole screen.
+    // The button sits in the band under the AR view, beside the key help; the question over the whole column; a
+    // saved picture, or the line about it, over the AR view and that band.
     private void BuildPhoto(Transform root)
     {
         if (homePage is not null && ArPhoto is not null)
         {
-            photoPanel = ArPhotoPanel.Build(GameObject, ArPhoto, homePage.Transform, (0.6f, 0.785f, 0.96f, 0.86f), root, Font);
+            photoPanel = ArPhotoPanel.Build(GameObject, ArPhoto, homePage.Transform, (0.72f, InHome(0.474f), 0.98f, InHome(0.53f)), root, Font, (0.01f, 0.462f, 0.99f, ArStage.Y1 + 0.006f));
             photoPanel.Offered = () => page == HomePage;
         }
     }

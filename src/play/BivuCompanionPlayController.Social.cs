@@ -52,6 +52,7 @@ public sealed partial class BivuCompanionPlayController
     private BivuInvitationQr? socialQr;
     private PracticeSocialEntry? socialSelected;
     private string socialTab = FriendsTab;
+    private string reportedSocial = "";
     private int socialPage;
     private int socialRevision = -1;
     private double nextSocialRefresh;
@@ -200,6 +201,26 @@ public sealed partial class BivuCompanionPlayController
         if (socialPanel is { ActiveSelf: true } || socialCodePanel is { ActiveSelf: true })
         {
             RefreshSocialUi(state);
+        }
+
+        ReportSocial(state);
+    }
+
+    // One line for the terminal whenever what the social lists hold changes, as the match has its own.
+    private void ReportSocial(PracticeSocialState state)
+    {
+        if (Report is null)
+        {
+            return;
+        }
+
+        var line = "bivu: friends: " + state.Friends.Length + " friends, requests " + state.Incoming.Length + " in " + state.Outgoing.Length
+            + " out, room invitations " + state.RoomIncoming.Length + " in " + state.RoomOutgoing.Length + " out"
+            + (state.Invitation.Length > 0 ? ", friend code shown" : "");
+        if (line != reportedSocial)
+        {
+            reportedSocial = line;
+            Report(line);
         }
     }
 

@@ -66,7 +66,6 @@ public sealed partial class BivuCompanionPlayController : Component
     private double careRemaining;
 
     private RectTransform? safeArea;
-    private GameObject? roomBackground;
     private GameObject? stageFrame;
     private RawImage? stageImage;
     private RenderTexture? stageTexture;
@@ -221,10 +220,16 @@ public sealed partial class BivuCompanionPlayController : Component
         {
             Engine.Sound.MusicHeld = beat;
         }
+
         var arShowing = page == HomePage && Ar is { Requested: true };
         ForgetMarkerLineWhenArEnds();
         var friendStage = FriendStageVisible();
         SetActive(garden?.GameObject, !VolleyballRunning());
+        if (page == ChallengePage)
+        {
+            PlaceBodies(VolleyballRunning());
+        }
+
         // The worlds panel covers the stage, so it is not drawn underneath.
         var stageShown = !arShowing && friendStage && page is not (ChallengePage or WorldsPage);
         if (stageImage is not null && stageImage.Enabled != stageShown)
@@ -232,7 +237,14 @@ public sealed partial class BivuCompanionPlayController : Component
             stageImage.Enabled = stageShown;
         }
 
-        SetActive(roomBackground, !arShowing);
+        if (roomBackdrop is not null && roomBackdrop.Enabled != stageShown)
+        {
+            roomBackdrop.Enabled = stageShown;
+        }
+
+        // The AR view has a frame of its own on the page, so the room and the page's texts stay where they are.
+        PlaceStage();
+        ShowArHelp();
         if (arStatus is not null)
         {
             arStatus.Content = ArStatusNote ?? (Ar is null ? ScreenPlay : Ar.Status);
@@ -274,17 +286,8 @@ public sealed partial class BivuCompanionPlayController : Component
     protected override void OnDestroy()
     {
         DisposeFriends();
-        if (StageCamera is { IsDestroyed: false } && StageCamera.TargetTexture == stageTexture)
-        {
-            StageCamera.TargetTexture = null;
-        }
-
-        if (stageTexture is not null)
-        {
-            stageTexture.Release();
-            stageTexture.Destroy();
-            stageTexture = null;
-        }
+        ReleaseTarget(StageCamera, ref stageTexture);
+        ReleaseTarget(arCamera, ref arTexture);
     }
 
     private CompanionProgress? Load()
@@ -401,31 +404,39 @@ public sealed partial class BivuCompanionPlayController : Component
         celebration?.SettleShakes();
 
         friendsPage?.RectTransform.SetAnchors(0, 0.105f, 1, value == FriendsPage ? 0.975f : 0.865f);
-        if (stageFrame is not null)
-        {
-            if (value is HomePage or CollectionPage)
-            {
-                stageFrame.RectTransform.SetAnchors(0.02f, 0.49f, 0.98f, 0.785f);
-            }
-            else
-            {
-                stageFrame.RectTransform.SetAnchors(0.02f, 0.39f, 0.98f, 0.86f);
-            }
-        }
+        PlaceStage();
 
         SetActive(notice, false);
-        var duel = value is BattlePage or FriendsPage;
-        if (Hero is not null)
+
+        // The second body is the AI coach in a duel or a rally, a friend's mint Bivu in a friend match.
+        if (Coach is not null && Coach.Coach != (value != FriendsPage))
         {
-            var p = Hero.Transform.LocalPosition;
-            Hero.Transform.LocalPosition = new Vector3(duel ? -0.37f : 0, p.Y, p.Z);
-            Hero.Transform.LocalScale = new Vector3(duel ? 0.72f : 1);
+            Coach.Friend = value == FriendsPage;
+            Coach.Coach = value != FriendsPage;
         }
 
-        SetActive(Coach?.GameObject, duel);
+        PlaceBodies(value is BattlePage or FriendsPage);
         SetActive(duelHealth?.GameObject, value == BattlePage);
         PollFriends();
         Refresh();
+    }
+
+    // Side by side (the duel, a friend match, a volleyball rally): the companion on the left, smaller, the coach
+    // on the right; otherwise the companion alone in the middle.
+    private void PlaceBodies(bool sideBySide)
+    {
+        if (Hero is not null)
+        {
+            var p = Hero.Transform.LocalPosition;
+            var x = sideBySide ? -0.37f : 0;
+            if (p.X != x)
+            {
+                Hero.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+                Hero.Transform.LocalScale = new Vector3(sideBySide ? 0.72f : 1);
+            }
+        }
+
+        SetActive(Coach?.GameObject, sideBySide);
     }
 
     private void Refresh()
@@ -465,6 +476,7 @@ public sealed partial class BivuCompanionPlayController : Component
 
         lastSafe = safe;
         safeArea.SetAnchors(safe.X / screen.Width, safe.Y / screen.Height, safe.XMax / screen.Width, safe.YMax / screen.Height);
+        LayColumn(safe);
     }
 
     private void React(string reaction)

@@ -26,6 +26,10 @@ public sealed class BivuPlayCelebration : Component
     private const int MaxShakes = 6;
     private const int MaxAnnouncements = 4;
 
+    // The card's place once in: the header band at the top of the page, above the stage and its texts.
+    private const float CardTop = 0.995f;
+    private const float CardHeight = 0.129f;
+
     private static readonly Color[] ConfettiColours =
     [
         Color.FromBytes(255, 209, 102), Color.FromBytes(142, 218, 255), Color.FromBytes(155, 238, 200),
@@ -107,7 +111,8 @@ public sealed class BivuPlayCelebration : Component
         }
 
         // The card: a gold edge round an ivory middle, a bold title and one line.
-        celebration.card = PlayUi.Panel(layer, "Announcement", 0.08f, 0.7f, 0.92f, 0.8f, Color.FromBytes(255, 200, 80));
+        // It covers the header band at the top of the page, never the stage and never half a line of text.
+        celebration.card = PlayUi.Panel(layer, "Announcement", 0.02f, CardTop - CardHeight, 0.98f, CardTop, Color.FromBytes(255, 200, 80));
         var inner = PlayUi.Panel(celebration.card, "Announcement face", 0.012f, 0.06f, 0.988f, 0.94f, Color.FromBytes(255, 250, 235));
         celebration.cardTitle = PlayUi.Label(inner, "Announcement title", "", 0.04f, 0.48f, 0.96f, 0.96f, 22, TextAnchor.MiddleCenter, true, font);
         celebration.cardLine = PlayUi.Label(inner, "Announcement line", "", 0.04f, 0.06f, 0.96f, 0.5f, 16, TextAnchor.MiddleCenter, false, font);
@@ -391,8 +396,9 @@ public sealed class BivuPlayCelebration : Component
 
         var slide = Math.Min(1, Math.Min(cardAge, AnnouncementSeconds - cardAge) / 0.18f);
         var eased = 1 - (1 - slide) * (1 - slide);
-        var top = 0.8f + 0.12f * (1 - eased);
-        card.SetAnchors(0.08f, top - 0.1f, 0.92f, top);
+        // It slides down into the header band from above the page.
+        var top = CardTop + 0.14f * (1 - eased);
+        card.SetAnchors(0.02f, top - CardHeight, 0.98f, top);
     }
 
     private void Dequeue()

@@ -87,7 +87,11 @@ public class CompanionPlayScene : ISceneDefinition
 
         var light = engine.CreateObject("Stage light");
         light.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
-        light.AddComponent<Light>().Intensity = 1f;
+        var stageLight = light.AddComponent<Light>();
+        stageLight.Intensity = 1f;
+
+        // Each camera is lit by its own light: two lights on one body wash its colours out.
+        stageLight.CullingMask = 1 << BivuCompanionPlayController.StageLayer;
 
         var stage = engine.CreateObject("Companion stage");
         var heroObject = new GameObject("Bivu companion", stage.Transform);
@@ -98,6 +102,7 @@ public class CompanionPlayScene : ISceneDefinition
         coachObject.Transform.LocalPosition = new Vector3(0.37f, 0, 0);
         coachObject.Transform.LocalScale = new Vector3(0.72f);
         var coach = coachObject.AddComponent<BivuProceduralVisual>();
+        coach.Coach = true;
 
         var (ar, arDecoration, service) = BuildAr(engine);
         var photo = ar.GameObject.AddComponent<ArPhotoCapture>();
@@ -132,7 +137,8 @@ public class CompanionPlayScene : ISceneDefinition
         }
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
-        keys.Prepare(service, ar, context.Font);
+        keys.Prepare(service, ar);
+        controller.ArHelp = SimulatedArKeys.Help;
         var webcam = context.Options.Camera is null ? null : WebcamAr.Attach(context, ar, service, keys.GameObject, controller);
         return new CompanionPlayParts(controller, stageCamera, hero, coach, ar, service, photo, webcam);
     }
@@ -143,7 +149,10 @@ public class CompanionPlayScene : ISceneDefinition
         arObjects.Layer = ArLayer;
         var service = arObjects.AddComponent<SimulatedArTrackingService>();
 
-        SimulatedArTable.AddCamera(arObjects.Transform, service, ArLayer, EngineColor.FromBytes(58, 52, 48));
+        var camera = SimulatedArTable.AddCamera(arObjects.Transform, service, ArLayer, EngineColor.FromBytes(58, 52, 48));
+
+        // A phone held over the sheet sees the companion large: a narrower view than the table-wide one of the checks.
+        camera.FieldOfView = 38f;
 
         // What the simulated camera films; hidden when a real camera's picture fills the view instead.
         var scenery = new GameObject(WebcamAr.SceneryName, arObjects.Transform);

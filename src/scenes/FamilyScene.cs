@@ -61,12 +61,13 @@ public sealed class FamilyScene : ISceneDefinition
     private static readonly EngineColor Blue = EngineColor.FromBytes(142, 218, 255);
     private static readonly EngineColor Green = EngineColor.FromBytes(155, 238, 200);
     private static readonly EngineColor Peach = EngineColor.FromBytes(255, 205, 178);
+    // Disabled controls stay opaque: over the camera picture a see-through button would leave its caption unreadable.
     private static readonly ColorBlock Tints = new(
         EngineColor.White,
         new EngineColor(0.95f, 0.95f, 0.95f, 1f),
         new EngineColor(0.82f, 0.82f, 0.82f, 1f),
         EngineColor.White,
-        new EngineColor(0.7f, 0.7f, 0.7f, 0.6f));
+        new EngineColor(0.8f, 0.8f, 0.8f, 1f));
 
     /// <inheritdoc/>
     public string Name => SceneName;
@@ -123,26 +124,27 @@ public sealed class FamilyScene : ISceneDefinition
         var title = Panel(hud, "Title", 0.03f, 0.9f, 0.5f, 0.97f, Blue, rounded);
         Label(title, "Label", "가족 공유 AR", 0.06f, 0.05f, 0.94f, 0.95f, 18, TextAnchor.MiddleCenter, bold: true, font);
 
-        var statusBox = Panel(hud, "Status box", 0.03f, 0.76f, 0.97f, 0.88f, Veil, rounded);
-        var statusText = Label(statusBox, "Status", "", 0.04f, 0.06f, 0.96f, 0.94f, 12, TextAnchor.MiddleLeft, bold: false, font);
+        var statusBox = Panel(hud, "Status box", 0.03f, 0.745f, 0.97f, 0.885f, Veil, rounded);
+        var statusText = Label(statusBox, "Status", "", 0.04f, 0.05f, 0.96f, 0.95f, 16, TextAnchor.MiddleLeft, bold: false, font);
         var status = root.AddComponent<PrototypeStatusPanel>();
         status.Session = bridge;
         status.Vesk = client;
         status.Controller = controller;
         status.StatusText = statusText;
-        status.Actions.Add(Action(hud, "Pet", "쓰다듬기", 0.03f, 0.13f, 0.33f, 0.195f, controller.Pet, Peach, rounded, font));
-        status.Actions.Add(Action(hud, "Wave", "손 흔들기", 0.35f, 0.13f, 0.65f, 0.195f, controller.Wave, Blue, rounded, font));
-        status.Actions.Add(Action(hud, "Feed", "간식 주기", 0.67f, 0.13f, 0.97f, 0.195f, controller.Feed, Green, rounded, font));
+        status.Actions.Add(Action(hud, "Pet", "쓰다듬기", 0.03f, 0.142f, 0.33f, 0.2f, controller.Pet, Peach, rounded, font));
+        status.Actions.Add(Action(hud, "Wave", "손 흔들기", 0.35f, 0.142f, 0.65f, 0.2f, controller.Wave, Blue, rounded, font));
+        status.Actions.Add(Action(hud, "Feed", "간식 주기", 0.67f, 0.142f, 0.97f, 0.2f, controller.Feed, Green, rounded, font));
 
-        // A photo of the shared companion, asked for and kept as in local AR; offered once signed in.
+        // A photo of the shared companion, asked for and kept as in local AR; offered once signed in, just under the
+        // status box.
         var photo = root.AddComponent<ArPhotoCapture>();
         photo.Subject = controller;
         photo.ArCamera = arCamera;
         photo.DataDirectory = options.DataDirectory;
-        ArPhotoPanel.Build(root, photo, hud, (0.55f, 0.705f, 0.97f, 0.755f), hud, font).Offered = () => bridge.HasSession;
+        ArPhotoPanel.Build(root, photo, hud, (0.55f, 0.685f, 0.97f, 0.738f), hud, font).Offered = () => bridge.HasSession;
 
-        var feedbackBox = Panel(hud, "Feedback box", 0.03f, 0.205f, 0.97f, 0.275f, Veil, rounded);
-        var feedback = Label(feedbackBox, "Feedback", "", 0.04f, 0.06f, 0.96f, 0.94f, 12, TextAnchor.MiddleCenter, bold: false, font);
+        var feedbackBox = Panel(hud, "Feedback box", 0.03f, 0.205f, 0.97f, 0.28f, Veil, rounded);
+        var feedback = Label(feedbackBox, "Feedback", "", 0.04f, 0.04f, 0.96f, 0.96f, 16, TextAnchor.MiddleCenter, bold: false, font);
 
         var form = Panel(hud, "Login form", 0.03f, 0.285f, 0.97f, 0.625f, Veil, rounded);
         var hosting = Dropdown(form, "Hosting", 0.05f, 0.8f, 0.95f, 0.96f, rounded, font);
@@ -157,7 +159,7 @@ public sealed class FamilyScene : ISceneDefinition
         var panel = root.AddComponent<VeskLoginPanel>();
         var signIn = Action(form, "Sign in", "로그인", 0.05f, 0.04f, 0.62f, 0.2f, panel.SignIn, Green, rounded, font);
         var cancel = Action(form, "Cancel", "취소", 0.66f, 0.04f, 0.95f, 0.2f, panel.CancelLogin, Ivory, rounded, font);
-        var signOut = Action(hud, "Sign out", "로그아웃", 0.03f, 0.015f, 0.33f, 0.09f, panel.SignOut, Ivory, rounded, font);
+        var signOut = Action(hud, "Sign out", "로그아웃", 0.03f, 0.012f, 0.33f, 0.07f, panel.SignOut, Ivory, rounded, font);
         hosting.OnValueChanged.AddListener(panel.HostingChanged);
         password.OnSubmit.AddListener(_ => panel.SignIn()); // Enter in the password field signs in
         panel.Session = bridge;
@@ -182,23 +184,23 @@ public sealed class FamilyScene : ISceneDefinition
         if (options.HandRecording is { } recording)
         {
             hands = new HandFrameReplayer(recording) { Loop = true, LoopPauseMilliseconds = 1500 };
-            var note = Panel(handCanvas, "Hand recording", 0.35f, 0.015f, 0.97f, 0.09f, Veil, rounded);
-            Label(note, "Label", RecordingHint, 0.04f, 0.06f, 0.96f, 0.94f, 13, TextAnchor.MiddleCenter, bold: false, font);
+            var note = Panel(handCanvas, "Hand recording", 0.35f, 0.012f, 0.97f, 0.07f, Veil, rounded);
+            Label(note, "Label", RecordingHint, 0.04f, 0.06f, 0.96f, 0.94f, 16, TextAnchor.MiddleCenter, bold: false, font);
         }
         else
         {
             var surfaceRect = Panel(handCanvas, "Hand surface", 0, 0, 1, 1, new EngineColor(1f, 0.95f, 0.85f, 0.08f), null);
             surfaceRect.GameObject.GetComponent<Image>()!.RaycastTarget = true;
             var surface = surfaceRect.GameObject.AddComponent<PointerHandSurface>();
-            var hintBox = Panel(surfaceRect, "Hand hint", 0.03f, 0.635f, 0.97f, 0.7f, Veil, rounded);
-            var hint = Label(hintBox, "Label", HandHint, 0.04f, 0.06f, 0.96f, 0.94f, 12, TextAnchor.MiddleCenter, bold: false, font);
+            var hintBox = Panel(surfaceRect, "Hand hint", 0.03f, 0.628f, 0.97f, 0.68f, Veil, rounded);
+            var hint = Label(hintBox, "Label", HandHint, 0.04f, 0.06f, 0.96f, 0.94f, 16, TextAnchor.MiddleCenter, bold: false, font);
             surfaceRect.GameObject.SetActive(false);
             pointer = root.AddComponent<PointerHandInput>();
             pointer.Surface = surface;
             pointer.ArCamera = arCamera;
             pointer.Controller = controller;
             pointer.ToggleKey = GameKey.H;
-            var toggle = Action(handCanvas, "Hand mode", HandModeOff, 0.35f, 0.015f, 0.97f, 0.09f, pointer.Toggle, Blue, rounded, font);
+            var toggle = Action(handCanvas, "Hand mode", HandModeOff, 0.35f, 0.012f, 0.97f, 0.07f, pointer.Toggle, Blue, rounded, font);
             hands = pointer.Synthesizer;
             root.AddComponent<HandModeView>().Prepare(pointer, feed, toggle.GameObject.GetComponentInChildren<Text>(includeInactive: true)!, hint);
         }
@@ -213,7 +215,7 @@ public sealed class FamilyScene : ISceneDefinition
 
         var keys = engine.CreateObject("AR simulation keys").AddComponent<SimulatedArKeys>();
         keys.Prepare(tracking, () => true, font, Help);
-        keys.HelpLine?.SetAnchors(0.01f, 0.094f, 0.99f, 0.127f); // two lines: the family scene lists one key more
+        keys.HelpLine?.SetAnchors(0.01f, 0.075f, 0.99f, 0.137f); // up to three lines, between the bottom buttons and the actions
         var webcam = options.Camera is null ? null : AttachWebcam(context, arObjects, tracking, arCamera, controller, status, scenery, keys.GameObject, hud);
         root.SetActive(true);
         return new FamilySceneParts(bridge, panel, client, controller, status, tracking, arCamera, visual, pointer, feed, photo, webcam);
@@ -234,7 +236,7 @@ public sealed class FamilyScene : ISceneDefinition
             Keys = keys,
             ShowNote = note => status.Note = note,
             OfferParent = hud,
-            OfferAnchors = (0.03f, 0.705f, 0.53f, 0.755f),
+            OfferAnchors = (0.03f, 0.685f, 0.53f, 0.738f),
         });
         return webcam;
     }
@@ -275,16 +277,18 @@ public sealed class FamilyScene : ISceneDefinition
     {
         var button = Control<Button>(parent, name, x0, y0, x1, y1, colour, sprite);
         button.OnClick.AddListener(handler);
-        Label(button.Transform, "Label", caption, 0.04f, 0.06f, 0.96f, 0.94f, 15, TextAnchor.MiddleCenter, bold: true, font);
+        Label(button.Transform, "Label", caption, 0.04f, 0.06f, 0.96f, 0.94f, 16, TextAnchor.MiddleCenter, bold: true, font);
         return button;
     }
 
     private static InputField Field(Transform parent, string name, string hint, float x0, float y0, float x1, float y1, Sprite sprite, Font font)
     {
         var field = Control<InputField>(parent, name, x0, y0, x1, y1, EngineColor.White, sprite);
-        field.TextComponent = Label(field.Transform, "Text", "", 0.04f, 0.1f, 0.96f, 0.9f, 15, TextAnchor.MiddleLeft, bold: false, font);
-        var placeholder = Label(field.Transform, "Placeholder", hint, 0.04f, 0.1f, 0.96f, 0.9f, 14, TextAnchor.MiddleLeft, bold: false, font);
-        placeholder.Color = new EngineColor(Navy.R, Navy.G, Navy.B, 0.45f);
+        field.TextComponent = Label(field.Transform, "Text", "", 0.04f, 0.1f, 0.96f, 0.9f, 16, TextAnchor.MiddleLeft, bold: false, font);
+        var placeholder = Label(field.Transform, "Placeholder", hint, 0.04f, 0.1f, 0.96f, 0.9f, 16, TextAnchor.MiddleLeft, bold: false, font);
+
+        // Paler than typed text, still dark enough to read on the white field.
+        placeholder.Color = new EngineColor(Navy.R, Navy.G, Navy.B, 0.72f);
         field.Placeholder = placeholder;
         return field;
     }
@@ -292,7 +296,7 @@ public sealed class FamilyScene : ISceneDefinition
     private static Dropdown Dropdown(Transform parent, string name, float x0, float y0, float x1, float y1, Sprite sprite, Font font)
     {
         var dropdown = Control<Dropdown>(parent, name, x0, y0, x1, y1, Blue, sprite);
-        dropdown.CaptionText = Label(dropdown.Transform, "Label", "", 0.04f, 0.06f, 0.96f, 0.94f, 14, TextAnchor.MiddleCenter, bold: true, font);
+        dropdown.CaptionText = Label(dropdown.Transform, "Label", "", 0.04f, 0.06f, 0.96f, 0.94f, 16, TextAnchor.MiddleCenter, bold: true, font);
         dropdown.ItemFont = font;
         return dropdown;
     }

@@ -85,7 +85,7 @@ public class MarkerCheckScene : ISceneDefinition
         var safe = PlayUi.Panel(canvas, "Safe area", 0, 0, 1, 1, EngineColor.Clear);
 
         var statusPanel = PlayUi.Panel(safe, "Check status panel", 0.03f, 0.85f, 0.97f, 0.985f, PlayUi.Ivory with { A = 0.94f });
-        var status = PlayUi.Label(statusPanel, "Check status", "", 0.04f, 0.06f, 0.96f, 0.94f, 13, TextAnchor.MiddleCenter, false, font);
+        var status = PlayUi.Label(statusPanel, "Check status", "", 0.04f, 0.05f, 0.96f, 0.95f, 16, TextAnchor.MiddleCenter, false, font);
         status.Content = DiagnosticMarkerController.Prefix
             + (check.DiagnosticAllowed ? DiagnosticMarkerController.WaitingReason : DiagnosticMarkerController.BuildRequiredStatus);
 
@@ -94,19 +94,19 @@ public class MarkerCheckScene : ISceneDefinition
         Button(controls, "다시 찾기\nRESET", 0.35f, 0.015f, 0.65f, 0.095f, check.ResetTracking, PlayUi.Blue, font).Interactable = true;
         Button(controls, "점검 정보\nDETAILS", 0.67f, 0.015f, 0.97f, 0.095f, check.ToggleDetails, PlayUi.Ivory, font).Interactable = true;
         var detailsPanel = PlayUi.Panel(controls, "Details panel", 0.03f, 0.6f, 0.97f, 0.84f, PlayUi.Ivory with { A = 0.94f });
-        var details = PlayUi.Label(detailsPanel, "Details", DiagnosticMarkerController.WaitingDetails, 0.04f, 0.05f, 0.96f, 0.95f, 13, TextAnchor.MiddleLeft, false, font);
+        var details = PlayUi.Label(detailsPanel, "Details", DiagnosticMarkerController.WaitingDetails, 0.04f, 0.05f, 0.96f, 0.95f, 16, TextAnchor.MiddleLeft, false, font);
         detailsPanel.GameObject.SetActive(false);
         controls.GameObject.SetActive(false);
 
-        var privacy = Button(safe, "개인정보\nPrivacy", 0.03f, 0.13f, 0.33f, 0.195f, notice.OpenAppPrivacy, PlayUi.Blue, font);
-        var policy = Button(safe, "Google 정책\nPolicy", 0.35f, 0.13f, 0.65f, 0.195f, notice.OpenGooglePrivacy, PlayUi.Blue, font);
-        var terms = Button(safe, "Google 약관\nTerms", 0.67f, 0.13f, 0.97f, 0.195f, notice.OpenGoogleTerms, PlayUi.Blue, font);
+        // The links sit above the key help line the started check shows over the bottom buttons.
+        var privacy = Button(safe, "개인정보\nPrivacy", 0.03f, 0.165f, 0.33f, 0.23f, notice.OpenAppPrivacy, PlayUi.Blue, font);
+        var policy = Button(safe, "Google 정책\nPolicy", 0.35f, 0.165f, 0.65f, 0.23f, notice.OpenGooglePrivacy, PlayUi.Blue, font);
+        var terms = Button(safe, "Google 약관\nTerms", 0.67f, 0.165f, 0.97f, 0.23f, notice.OpenGoogleTerms, PlayUi.Blue, font);
 
-        var panel = PlayUi.Panel(safe, "Notice panel", 0.04f, 0.21f, 0.96f, 0.84f, PlayUi.Ivory);
+        var panel = PlayUi.Panel(safe, "Notice panel", 0.04f, 0.24f, 0.96f, 0.84f, PlayUi.Ivory);
         panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         PlayUi.Label(panel, "Notice title", "AR 기기점검 안내\nDEVICE CHECK NOTICE", 0.05f, 0.85f, 0.95f, 0.97f, 19, TextAnchor.MiddleCenter, true, font);
-        var body = PlayUi.Label(panel, "Notice body", "", 0.06f, 0.21f, 0.94f, 0.84f, 15, TextAnchor.MiddleLeft, false, font);
-        body.ResizeTextMinSize = 10;
+        var body = PlayUi.Label(panel, "Notice body", "", 0.06f, 0.21f, 0.94f, 0.84f, 16, TextAnchor.MiddleLeft, false, font);
         var start = Button(panel, "안내 확인 · 점검 시작\nSTART CHECK", 0.08f, 0.04f, 0.92f, 0.18f, notice.StartCheck, PlayUi.Green, font);
         var statement = PlayUi.PrivacyStatementPanel(safe, font);
 
@@ -205,10 +205,12 @@ public class MarkerCheckScene : ISceneDefinition
         return shape;
     }
 
-    // Buttons start off: the notice and the check switch on the ones that may be used.
+    // Buttons start off: the notice and the check switch on the ones that may be used. Over the camera picture
+    // a switched-off button stays opaque, so its caption stays readable.
     private static Button Button(Transform parent, string name, float x0, float y0, float x1, float y1, Action handler, EngineColor colour, Font font)
     {
         var button = PlayUi.Action(parent, name, x0, y0, x1, y1, handler, colour, font);
+        button.Colors = PlayUi.ActionTints with { Disabled = new EngineColor(0.8f, 0.8f, 0.82f, 1f) };
         button.Interactable = false;
         return button;
     }

@@ -31,4 +31,7 @@ public sealed class SceneContext
 
     /// <summary>Where a scene reports problems the player should know about.</summary>
     public TextWriter Error { get; }
+
+    /// <summary>Closes the program with an exit code (the page tour, once done); null where nothing can close.</summary>
+    public Action<int>? Exit { get; init; }
 }

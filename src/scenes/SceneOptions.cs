@@ -36,6 +36,9 @@ public sealed class SceneOptions
     /// <summary>A password to sign in with as <see cref="FamilyUser"/> through the login panel (scripted demos and tests), or null.</summary>
     public FamilySignInSecret? FamilySignIn { get; init; }
 
+    /// <summary>Where the page tour keeps its screenshots and page lists, or null.</summary>
+    public string? PageShotsFolder { get; init; }
+
     /// <summary>Recorded hand frames the family scene replays in a loop instead of the mouse hand, or null.</summary>
     public IReadOnlyList<Bivu.Hands.RecordedHandFrame>? HandRecording { get; init; }
 }

@@ -27,9 +27,10 @@ internal static class SceneUi
         return go.RectTransform;
     }
 
-    /// <summary>A navy, wrapping, best-fit text placed by anchors that does not catch touches.</summary>
+    /// <summary>A navy, wrapping, best-fit text placed by anchors that does not catch touches; never below the play scene's smallest size.</summary>
     public static Text Label(Transform parent, string name, string content, float x0, float y0, float x1, float y1, int size, TextAnchor alignment, bool bold, Font font)
     {
+        size = Math.Max(Bivu.Play.PlayUi.MinimumTextSize, size);
         var text = Panel(parent, name, x0, y0, x1, y1, EngineColor.Clear, null).GameObject.AddComponent<Text>();
         text.Font = font;
         text.Content = content;
@@ -38,7 +39,7 @@ internal static class SceneUi
         text.FontSize = size;
         text.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = Math.Max(10, size - 4);
+        text.ResizeTextMinSize = Math.Max(Bivu.Play.PlayUi.MinimumTextSize, size - 4);
         text.ResizeTextMaxSize = size;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.VerticalOverflow = VerticalWrapMode.Truncate;

@@ -8,14 +8,14 @@ using EngineColor = Bivu.Engine.Color;
 namespace Bivu.Scenes;
 
 /// <summary>
-/// Keyboard control of the simulated AR marker while AR is on, with a help line above the navigation bar.
+/// Keyboard control of the simulated AR marker while AR is on, with a help line of up to three lines (or none, when the scene shows the help itself).
 /// Keys: M marker hide/show, arrows move, PageUp/PageDown tilt, Q/E turn, 1/2/3 tracking/limited/none, W wrong size,
 /// D second marker, C camera permission, U unsupported device, R reset.
 /// </summary>
 public sealed class SimulatedArKeys : Component
 {
     /// <summary>The help line shown while AR is on.</summary>
-    public const string Help = "M 마커 · ←↑↓→ 이동 · PgUp/PgDn 기울기 · Q/E 돌리기 · 1/2/3 추적/제한/없음 · W 크기 · D 두 장 · C 카메라 · R 처음";
+    public const string Help = "M 마커 · ←↑↓→ 이동 · PgUp/PgDn 기울기 · Q/E 돌리기 · 1/2/3 추적/제한/없음 · W 크기 · D 두 장 · C 카메라 · U 미지원 · R 처음";
 
     private const float Step = 0.01f;
 
@@ -28,22 +28,29 @@ public sealed class SimulatedArKeys : Component
     /// <summary>The help line's box (its anchors place it), once prepared.</summary>
     public RectTransform? HelpLine { get; private set; }
 
-    /// <summary>Connects the keys to the simulated tracker and the AR controller and builds the help line.</summary>
-    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller, Font font) =>
-        Prepare(tracking, () => controller.Requested, font);
+    /// <summary>Connects the keys to the simulated tracker and the AR controller; the scene shows <see cref="Help"/> itself.</summary>
+    public void Prepare(SimulatedArTrackingService tracking, BivuCompanionArController controller) =>
+        Prepare(tracking, () => controller.Requested, font: null);
 
-    /// <summary>Connects the keys to the simulated tracker; they work (and the help line shows) while <paramref name="active"/> says AR is on.</summary>
+    /// <summary>
+    /// Connects the keys to the simulated tracker; they work (and the help line shows) while <paramref name="active"/>
+    /// says AR is on. Without a font the scene shows the help where it has room for it, and no line is built here.
+    /// </summary>
     /// <remarks>A scene with keys of its own names them all in <paramref name="help"/> (default <see cref="Help"/>).</remarks>
-    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font font, string? help = null)
+    public void Prepare(SimulatedArTrackingService tracking, Func<bool> active, Font? font, string? help = null)
     {
         service = tracking;
         arOn = active;
         first = Engine.FindObject("Printed marker " + SimulatedArTrackingService.MarkerName)?.Transform;
         second = Engine.FindObject("Second printed marker")?.Transform;
+        if (font is null)
+        {
+            return;
+        }
 
         helpCanvas = OverlayCanvas.Create(Transform, "AR key help", 20);
         var line = new GameObject("AR key help line", helpCanvas.Transform);
-        line.RectTransform.SetAnchors(0.01f, 0.1f, 0.99f, 0.121f);
+        line.RectTransform.SetAnchors(0.01f, 0.1f, 0.99f, 0.16f);
         HelpLine = line.RectTransform;
         var back = line.AddComponent<Image>();
         back.Color = new EngineColor(0.15f, 0.15f, 0.35f, 0.85f);
@@ -52,10 +59,10 @@ public sealed class SimulatedArKeys : Component
         textObject.RectTransform.Stretch();
         var text = textObject.AddComponent<Text>();
         text.Font = font;
-        text.FontSize = 11;
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 8;
-        text.ResizeTextMaxSize = 11;
+        text.FontSize = Bivu.Play.PlayUi.MinimumTextSize;
+        text.ResizeTextForBestFit = false;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.VerticalOverflow = VerticalWrapMode.Truncate;
         text.Color = EngineColor.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
@@ -65,13 +72,13 @@ public sealed class SimulatedArKeys : Component
 
     protected override void Update()
     {
-        if (service is null || arOn is null || helpCanvas is null)
+        if (service is null || arOn is null)
         {
             return;
         }
 
         var on = arOn();
-        if (helpCanvas.ActiveSelf != on)
+        if (helpCanvas is not null && helpCanvas.ActiveSelf != on)
         {
             helpCanvas.SetActive(on);
         }

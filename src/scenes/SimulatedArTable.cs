@@ -57,7 +57,9 @@ public static class SimulatedArTable
 
         var light = new GameObject("AR light", parent);
         light.Transform.LocalEulerAngles = new Vector3(55f, 20f, 0f);
-        light.AddComponent<Light>().Intensity = 1f;
+        var lamp = light.AddComponent<Light>();
+        lamp.Intensity = 0.9f;
+        lamp.CullingMask = 1 << layer;
         return camera;
     }
 

@@ -94,7 +94,12 @@ public static class WebcamAr
         ar.StopAr();
         var webcam = AddService(context, arObjects, view);
         shell.NoticeText = CompanionPlayScene.WebcamNotice;
-        WebcamFallback.Start(context, new WebcamScene(webcam, simulated, view, service => ar.Service = service)
+        var fallback = WebcamFallback.Start(context, new WebcamScene(webcam, simulated, view, service =>
+        {
+            // The key help under the AR view is the simulated marker's: it goes with it.
+            ar.Service = service;
+            shell.ArHelp = service == simulated ? SimulatedArKeys.Help : "";
+        })
         {
             Scenery = arObjects.Transform.Find(SceneryName)?.GameObject,
             Keys = simulatedKeys,
@@ -108,7 +113,11 @@ public static class WebcamAr
                 shell.NoticeText = CompanionPlayScene.SimulatedMarkerNotice;
                 shell.ConfirmArNotice();
             },
+
+            // The play page shows the offer itself, in the band under the stage.
+            ShowOffer = shown => shell.ArChoiceShown = shown,
         });
+        shell.ArChoice = (FallbackButtonName, FallbackCaption, fallback.UseSimulation);
         return webcam;
     }
 
@@ -166,6 +175,9 @@ public sealed record WebcamScene(WebcamArTrackingService Webcam, SimulatedArTrac
 
     /// <summary>The offer's caption.</summary>
     public string OfferCaption { get; init; } = WebcamAr.FallbackCaption;
+
+    /// <summary>Shows or hides the offer where the scene keeps its own button for it; null builds the button here.</summary>
+    public Action<bool>? ShowOffer { get; init; }
 }
 
 /// <summary>
@@ -188,7 +200,7 @@ public sealed class WebcamFallback : Component
     public bool UsingSimulation { get; private set; }
 
     /// <summary>True while the offer of the simulated marker is shown.</summary>
-    public bool Offering => offer is { ActiveSelf: true };
+    public bool Offering { get; private set; }
 
     /// <summary>Adds the fallback to the scene and puts its AR on the webcam.</summary>
     public static WebcamFallback Start(SceneContext context, WebcamScene scene)
@@ -212,7 +224,7 @@ public sealed class WebcamFallback : Component
         simulatedCameraRotation = view.Transform.LocalRotation;
         simulatedFov = view.FieldOfView;
         simulatedBackground = view.BackgroundColor;
-        offer = BuildOffer(wiring, font);
+        offer = wiring.ShowOffer is null ? BuildOffer(wiring, font) : null;
     }
 
     /// <summary>Puts AR on the webcam: its service behind the scene, the AR camera where the webcam is, the table hidden.</summary>
@@ -250,7 +262,7 @@ public sealed class WebcamFallback : Component
         s.View.BackgroundColor = simulatedBackground;
         s.Scenery?.SetActive(true);
         s.Keys?.SetActive(true);
-        offer?.SetActive(false);
+        SetOffer(false);
         s.ShowNote(null);
         s.SimulationChosen?.Invoke();
     }
@@ -258,7 +270,7 @@ public sealed class WebcamFallback : Component
     /// <inheritdoc/>
     protected override void LateUpdate()
     {
-        if (UsingSimulation || scene is not { } s || offer is null)
+        if (UsingSimulation || scene is not { } s)
         {
             return;
         }
@@ -289,10 +301,17 @@ public sealed class WebcamFallback : Component
         }
 
         s.ShowNote(note);
-        if (offer.ActiveSelf != (note is not null))
+        if (Offering != (note is not null))
         {
-            offer.SetActive(note is not null);
+            SetOffer(note is not null);
         }
+    }
+
+    private void SetOffer(bool shown)
+    {
+        Offering = shown;
+        offer?.SetActive(shown);
+        scene?.ShowOffer?.Invoke(shown);
     }
 
     private GameObject BuildOffer(WebcamScene wiring, Font font)

@@ -8,6 +8,10 @@ public sealed class BivuCompanionDecoration : Component
 {
     internal const string BadgeName = "Personal practice badge";
 
+    // How far the facets stand from the badge's middle, and how big each is.
+    internal const float FacetRing = 0.052f;
+    internal const float FacetSize = 0.07f;
+
     private GameObject? badge;
     private Material? material;
     private int current = -1;
@@ -63,15 +67,17 @@ public sealed class BivuCompanionDecoration : Component
         };
         badge = new GameObject(BadgeName, Transform) { HideFlags = HideFlags.DontSave };
         badge.Transform.LocalPosition = new Vector3(0, 0.35f, -0.229f);
+        // Big enough to tell apart on the stage: a ring of facets round a centre, a fifth of the body wide.
         var facets = item switch { 1 => 5, 2 => 4, _ => 6 };
-        for (var k = 0; k < facets; k++)
+        for (var k = 0; k <= facets; k++)
         {
             var a = 2 * MathF.PI * k / facets;
-            var facet = Engine.CreatePrimitive(PrimitiveType.Sphere, "Badge facet");
+            var centre = k == facets;
+            var facet = Engine.CreatePrimitive(PrimitiveType.Sphere, centre ? "Badge centre" : "Badge facet");
             facet.HideFlags = HideFlags.DontSave;
             facet.Transform.SetParent(badge.Transform, false);
-            facet.Transform.LocalPosition = new Vector3(0.018f * MathF.Sin(a), 0.018f * MathF.Cos(a), 0);
-            facet.Transform.LocalScale = new Vector3(0.032f, 0.032f, 0.012f);
+            facet.Transform.LocalPosition = centre ? new Vector3(0, 0, -0.006f) : new Vector3(FacetRing * MathF.Sin(a), FacetRing * MathF.Cos(a), 0);
+            facet.Transform.LocalScale = centre ? new Vector3(0.06f, 0.06f, 0.03f) : new Vector3(FacetSize, FacetSize, 0.026f);
             facet.GetComponent<MeshRenderer>()!.Material = material;
         }
 

@@ -26,6 +26,59 @@ public sealed class BivuProceduralVisual : Component
     private string reaction = Idle;
     private float reactionTime;
     private float idleTime;
+    private bool coach;
+    private bool friend;
+
+    /// <summary>The AI coach's body colour: warm coral beside the player's sky-blue Bivu.</summary>
+    public static readonly Color CoachColour = Color.FromBytes(255, 150, 112);
+
+    /// <summary>A friend's Bivu in a friend match: mint, and without the coach's headband.</summary>
+    public static readonly Color FriendColour = Color.FromBytes(120, 212, 164);
+
+    /// <summary>
+    /// Draws the AI coach instead of the player's Bivu: a coral body with a red headband and a gold star on it,
+    /// so a child never mistakes one for the other. Changing it rebuilds a built body.
+    /// </summary>
+    public bool Coach
+    {
+        get => coach;
+        set
+        {
+            if (coach == value)
+            {
+                return;
+            }
+
+            coach = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Draws a friend's Bivu (a friend match) instead: a mint body. The coach's look wins when both are set.</summary>
+    public bool Friend
+    {
+        get => friend;
+        set
+        {
+            if (friend == value)
+            {
+                return;
+            }
+
+            friend = value;
+            Rebuild();
+        }
+    }
+
+    private void Rebuild()
+    {
+        if (rig is not null)
+        {
+            rig.GameObject.SetActive(false);
+            Release();
+            EnsureVisuals();
+        }
+    }
 
     /// <summary>Lit shader used for every material; the engine's standard shader when empty.</summary>
     public Shader? VisualShader { get; set; }
@@ -63,7 +116,9 @@ public sealed class BivuProceduralVisual : Component
         var shader = VisualShader ?? Engine.FindShader("Standard")
             ?? throw new InvalidOperationException(MissingShaderMessage);
 
-        var skyBlue = MakeMaterial(shader, "BIVU Sky Blue", Color.FromBytes(123, 200, 232), 0.38f, 0.04f);
+        var skyBlue = coach ? MakeMaterial(shader, "BIVU Coach Coral", CoachColour, 0.38f, 0.04f)
+            : friend ? MakeMaterial(shader, "BIVU Friend Mint", FriendColour, 0.38f, 0.04f)
+            : MakeMaterial(shader, "BIVU Sky Blue", Color.FromBytes(123, 200, 232), 0.38f, 0.04f);
         var ivory = MakeMaterial(shader, "BIVU Eye Ivory", Color.FromBytes(250, 246, 239), 0.28f, 0.06f);
         var greyBrown = MakeMaterial(shader, "BIVU Eye Grey Brown", Color.FromBytes(57, 57, 62), 0.42f, 0f);
         var gold = MakeMaterial(shader, "BIVU Warm Gold", Color.FromBytes(255, 224, 138), 0.45f, 0.24f);
@@ -99,6 +154,18 @@ public sealed class BivuProceduralVisual : Component
         {
             var a = 2 * MathF.PI * k / 3;
             Part(halo, "Halo Dot " + k, sphere, new Vector3(0.18f * MathF.Cos(a), 0, 0.18f * MathF.Sin(a)), new Vector3(0.036f), gold);
+        }
+
+        if (coach)
+        {
+            // The coach's mark: a headband round the top of the head with a gold star in front.
+            var band = MakeMaterial(shader, "BIVU Coach Band", Color.FromBytes(206, 48, 72), 0.4f, 0.05f);
+            var headband = Surface("BIVU Coach Headband Mesh", 10, 64, (v, u) => new Vector3(
+                MathF.Cos(2 * MathF.PI * u) * (0.14f + 0.026f * MathF.Cos(2 * MathF.PI * v)),
+                0.03f * MathF.Sin(2 * MathF.PI * v),
+                0.8f * MathF.Sin(2 * MathF.PI * u) * (0.14f + 0.026f * MathF.Cos(2 * MathF.PI * v))));
+            Part(rig, "Coach Headband", headband, new Vector3(0, 0.7f, 0), Vector3.One, band);
+            Part(rig, "Coach Star", sphere, new Vector3(0, 0.7f, -0.13f), new Vector3(0.07f, 0.07f, 0.035f), gold);
         }
 
         for (var i = 0; i < 12; i++)

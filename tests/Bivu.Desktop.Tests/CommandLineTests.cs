@@ -85,6 +85,21 @@ public sealed class CommandLineTests
         Assert.Contains("--frames only goes with --screenshot", error);
     }
 
+    [Theory]
+    [InlineData("--scene", "BivuCompanionPlay")]
+    [InlineData("--screenshot", "/tmp/never.png")]
+    public void ThePageTourChoosesItsOwnPages(string name, string value)
+    {
+        (int code, string error) = Run("--page-shots", "/tmp/never", name, value);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("--page-shots visits the pages itself", error);
+
+        DesktopOptions o = Read("--page-shots", "out/pages", "--size", "360x640");
+        Assert.Equal((Bivu.Scenes.PageTourScene.SceneName, Path.GetFullPath("out/pages")), (o.Scene, o.PageShotsFolder));
+        Assert.True(o.Unattended);
+        Assert.False(o.TakesScreenshot);
+    }
+
     [Fact]
     public void AnUnknownSceneIsAUsageErrorThatListsTheKnownOnes()
     {

@@ -18,15 +18,18 @@ internal static class DesktopProcess
     /// Runs the development (Debug) build, as <c>./bivu play --dev</c> does, building it first from the repository
     /// beside this test (its packages are restored by the release build already).
     /// </summary>
-    public static (int ExitCode, string Output, string Error) RunDevelopment(params string[] args)
+    public static (int ExitCode, string Output, string Error) RunDevelopment(params string[] args) => Start(DevelopmentProgram.Value, null, args);
+
+    // Built once per test run, however many tests ask for it at the same time.
+    private static readonly Lazy<string> DevelopmentProgram = new(() =>
     {
         string root = RepositoryRoot() ?? throw new InvalidOperationException("the development build needs the repository around this test");
         string project = Path.Combine(root, "src", "desktop", "Bivu.Desktop.csproj");
         (int code, string output, string error) = Start(null, null,
             ["build", project, "-c", "Debug", "--no-restore", "-v", "q", "-nologo", "-clp:ErrorsOnly", "-nodeReuse:false", "-p:UseSharedCompilation=false"]);
         Assert.True(code == 0, "the development build failed:\n" + output + error);
-        return Start(Path.Combine(root, "src", "desktop", "bin", "Debug", "net10.0", "Bivu.Desktop.dll"), null, args);
-    }
+        return Path.Combine(root, "src", "desktop", "bin", "Debug", "net10.0", "Bivu.Desktop.dll");
+    });
 
     // Runs dotnet with a program (or, without one, as the SDK's own tool) and collects what it says.
     private static (int ExitCode, string Output, string Error) Start(string? program, IReadOnlyDictionary<string, string>? environment, string[] args)

@@ -53,31 +53,31 @@ public sealed class InternetFriendWindowTests
             mina.Click(LobbyFriends);
             mina.Click(MakeFriends);
             mina.Click(CreateCode);
-            Thread.Sleep(2500);
+            mina.WaitFor("friend code shown");
             mina.Click(CopyCode);
             joon.Click(LobbyFriends);
             joon.Click(MakeFriends);
             joon.Click(PasteCode);
             joon.Click(SendRequest);
-            Thread.Sleep(2500);
+            joon.WaitFor("requests 0 in 1 out");
             mina.Click(CloseCode);
             mina.Click(ReloadFriends);
-            Thread.Sleep(2500);
+            mina.WaitFor("requests 1 in");
             mina.Click(RequestsTab);
             mina.Click(RowPrimary);
-            Thread.Sleep(2500);
+            mina.WaitFor(": 1 friends");
 
             // Mina opens a room and invites her new friend from the social panel; Joon takes the invitation.
             mina.Click(CloseSocial);
             mina.Click(NewGameRoom);
             mina.WaitFor("friend match: Hosting");
             mina.Click(RoomInviteFriends);
-            Thread.Sleep(1500);
+            Thread.Sleep(1500); // the panel opens on the friends list the client already holds
             mina.Click(RowPrimary);
-            Thread.Sleep(2500);
+            mina.WaitFor("room invitations 0 in 1 out");
             joon.Click(CloseCode);
             joon.Click(ReloadFriends);
-            Thread.Sleep(2500);
+            joon.WaitFor("room invitations 1 in");
             joon.Click(RoomsTab);
             joon.Click(RowPrimary);
             FriendWindowTests.PlayToTheEnd(mina, joon);

@@ -15,12 +15,13 @@ public sealed class MarkerCheckWindowTests
         Assert.True(shot.Count(body, p => Luma(p) < 110) > 3000, "the notice text is missing");
         Assert.True(shot.Columns(body, p => Luma(p) < 110) > 250, "the notice text is too narrow");
 
-        // The links are drawn in the disabled tint: none of their bright blue is left.
-        var links = shot.Box((0.03f, 0.13f, 0.97f, 0.195f));
+        // The links are drawn in the disabled tint: none of their bright blue is left, and they stay opaque.
+        var links = shot.Box((0.03f, 0.165f, 0.97f, 0.23f));
         Assert.Equal(0, shot.Count(links, p => Near(p, 142, 218, 255, 12)));
+        Assert.True(shot.Count(links, p => Near(p, 114, 174, 209, 12)) > 2000, "the switched-off links are see-through");
 
         // Around the notice the camera is off: no table, paper or test shape.
-        var side = shot.Box((0f, 0.2f, 0.035f, 0.85f));
+        var side = shot.Box((0f, 0.24f, 0.035f, 0.85f));
         Assert.Equal(0, shot.Count(side, p => Luma(p) > 90));
     }
 
@@ -52,14 +53,14 @@ public sealed class MarkerCheckWindowTests
             Assert.Matches(@"bivu-\d{8}-\d{6}\.png$", file);
             File.Copy(file, Path.Combine(DesktopProcess.ScreenshotFolder(), "ar-photo-saved.png"), overwrite: true);
 
-            // The picture is the whole AR view at the window's size, the companion's sky blue standing in it.
+            // The picture is the whole AR view in its own shape, the companion's sky blue standing in it.
             var picture = WindowShot.Load(file);
-            Assert.Equal((420, 840), (picture.Width, picture.Height));
+            Assert.Equal((1024, 512), (picture.Width, picture.Height));
             int body = picture.Count(picture.Box((0f, 0f, 1f, 1f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
             Assert.True(body > 5000, "too little of the companion in the photo: " + body);
 
             // The window shows the picture for a moment inside the result panel, the companion in it too.
-            int shown = shot.Count(shot.Box((0.1f, 0.55f, 0.9f, 0.82f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
+            int shown = shot.Count(shot.Box((0.02f, 0.47f, 0.98f, 0.77f)), p => p.B > 170 && p.B > p.R + 40 && p.G > 120);
             Assert.True(shown > 150, "the saved picture is not shown: " + shown);
         }
         finally

@@ -9,7 +9,7 @@ public sealed class PlayPreviewWindowTests
     private static readonly Anchors WorldsPage = new(0.025f, 0.105f, 0.975f, 0.865f);
     private static readonly Anchors ChallengePage = new(0.025f, 0.105f, 0.975f, 0.975f);
     private static readonly Anchors PlayArea = ChallengePage.Inner(0.04f, 0.17f, 0.96f, 0.66f);
-    private static readonly Anchors Court = ChallengePage.Inner(0.04f, 0.3f, 0.96f, 0.68f);
+    private static readonly Anchors Court = ChallengePage.Inner(0.04f, 0.3f, 0.96f, 0.66f);
     private static readonly Anchors Title = ChallengePage.Inner(0.06f, 0.87f, 0.94f, 0.97f);
     private static readonly Anchors Clock = ChallengePage.Inner(0.66f, 0.8f, 0.96f, 0.9f);
 
@@ -49,12 +49,11 @@ public sealed class PlayPreviewWindowTests
         Assert.True(shot.Count(Court, p => Near(p, 177, 228, 255, 6)) > shot.Area(Court) / 3, "the court is missing");
         Assert.True(shot.Count(Court.Inner(0, 0, 1, 0.1f), p => Near(p, 255, 219, 142, 8)) > shot.Area(Court.Inner(0, 0, 1, 0.1f)) / 2, "the sand is missing");
 
-        // The companions are filmed by the stage camera: shaded sky-blue bodies on each half of the court.
-        foreach (Anchors half in new[] { Court.Inner(0, 0, 0.5f, 1), Court.Inner(0.5f, 0, 1, 1) })
-        {
-            int body = shot.Count(half, p => p.B > 150 && p.R < 150 && p.B > p.R + 40);
-            Assert.True(body > 300, "a companion is missing from its half of the court: " + body);
-        }
+        // The stage camera films both: the sky-blue companion on its half, the coral coach on the other.
+        int companion = shot.Count(Court.Inner(0, 0, 0.5f, 1), p => p.B > 150 && p.R < 150 && p.B > p.R + 40);
+        Assert.True(companion > 300, "the companion is missing from its half of the court: " + companion);
+        int coach = shot.Count(Court.Inner(0.5f, 0, 1, 1), p => p.R > 180 && p.G is > 70 and < 190 && p.B < 150);
+        Assert.True(coach > 300, "the coach is missing from its half of the court: " + coach);
     }
 
     private static Shot Take(string scene, bool allFeatures)

@@ -20,9 +20,9 @@ public sealed class PlayWindowTests
             {
                 foreach ((string scene, float stageY0, float stageY1, int bodies) in new[]
                 {
-                    ("BivuCompanionPlay", 0.49f, 0.785f, 1),
-                    ("BivuCompanionPlay.battle", 0.39f, 0.86f, 2),
-                    ("BivuCompanionPlay.collection", 0.49f, 0.785f, 1),
+                    ("BivuCompanionPlay", 0.47f, 0.77f, 1),
+                    ("BivuCompanionPlay.battle", 0.352f, 0.745f, 2),
+                    ("BivuCompanionPlay.collection", 0.435f, 0.8f, 1),
                 })
                 {
                     var shot = Take(scene, w, h, dataDir);
@@ -36,9 +36,9 @@ public sealed class PlayWindowTests
                     Assert.True(shot.Columns(title, p => Luma(p) < 110) > 100 * s, "title ink too narrow: " + where);
 
                     // The navigation bar is on screen, Navy, with dark captions on its four buttons.
-                    var nav = shot.Box(Navigation);
+                    var nav = shot.Box(InColumn(Navigation, w, h));
                     Assert.True(shot.Count(nav, p => Near(p, 38, 39, 89, 10)) > (nav.X1 - nav.X0) * (nav.Y1 - nav.Y0) / 20, "navigation bar missing: " + where);
-                    var home = shot.Box(HomeButton);
+                    var home = shot.Box(InColumn(HomeButton, w, h));
                     Assert.True(shot.Count(home, p => Luma(p) < 110) > 40 * s * s, "the first navigation caption is missing: " + where);
 
                     // The companion's sky-blue body fills part of the square stage inside its frame.
@@ -72,20 +72,24 @@ public sealed class PlayWindowTests
         {
             var shot = Take("BivuCompanionPlay.ar", 420, 840, dataDir, "--frames", "90", "--camera", recording.Folder);
 
-            // The picture fills the view at its full height (scale 840 / 480) and a middle strip of its width.
-            const float Scale = 840f / 480;
+            // The AR view is a 2 : 1 picture fitted into its frame on the home page (0.02–0.98 by 0.535–0.77);
+            // the camera's 640 × 480 picture fills its full width and a middle band 320 rows high.
+            var frame = shot.Box((0.02f, 0.535f, 0.98f, 0.77f));
+            float viewWidth = Math.Min(frame.X1 - frame.X0, 2f * (frame.Y1 - frame.Y0));
+            float left = (frame.X0 + frame.X1 - viewWidth) / 2, top = (frame.Y0 + frame.Y1 - viewWidth / 2) / 2;
+            float scale = viewWidth / 640;
             float fy = 320 / MathF.Tan(MathF.PI / 6);
-            int cx = (int)((319.5f - 200) * Scale), cy = (int)((239.5f - fy * 0.01f / 0.7f) * Scale);
-            var marker = (cx - 30, cy - 15, cx + 30, cy + 15);
-            Assert.True(shot.Count(marker, p => Luma(p) < 60) > 150, "the printed square is not where the camera saw it");
+            int cx = (int)(left + 319.5f * scale), cy = (int)(top + (239.5f - fy * 0.01f / 0.7f - 80) * scale);
+            var marker = (cx - 12, cy - 6, cx + 12, cy + 6);
+            Assert.True(shot.Count(marker, p => Luma(p) < 60) > 20, "the printed square is not where the camera saw it");
 
             // The recording's grey backdrop shows round it, not the simulated room's brown.
-            var corner = shot.Box((0.02f, 0.2f, 0.12f, 0.3f));
+            var corner = ((int)left + 4, (int)top + 4, (int)left + 40, (int)top + 40);
             Assert.True(shot.Count(corner, p => Math.Abs(p.R - p.G) < 6 && Math.Abs(p.G - p.B) < 6 && p.R > 40) > 200, "no camera picture behind the view");
 
             // And the companion stands over the paper, in front of the picture.
-            var above = shot.Box((0.1f, 0.3f, 0.9f, 0.7f));
-            Assert.True(shot.Count(above, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 2000, "the companion is not drawn over the picture");
+            var above = (frame.X0, frame.Y0, frame.X1, cy + 6);
+            Assert.True(shot.Count(above, p => p.B > 170 && p.B > p.R + 40 && p.G > 120) > 400, "the companion is not drawn over the picture");
         }
         finally
         {
@@ -94,6 +98,14 @@ public sealed class PlayWindowTests
                 Directory.Delete(dataDir, recursive: true);
             }
         }
+    }
+
+    // The pages stand in a centred portrait column at most 0.62 as wide as it is high; anchors are the column's.
+    private static (float, float, float, float) InColumn((float X0, float Y0, float X1, float Y1) a, int w, int h)
+    {
+        float share = Math.Min(1f, 0.62f * h / w);
+        float left = (1 - share) / 2;
+        return (left + a.X0 * share, a.Y0, left + a.X1 * share, a.Y1);
     }
 
     private static WindowShot Take(string scene, int w, int h, string dataDir, params string[] extra)

@@ -54,6 +54,9 @@ internal sealed record WindowShot(int Width, int Height, byte[] Rgba)
         return n;
     }
 
+    /// <summary>The pixel at a column and a row counted from the top.</summary>
+    public (byte R, byte G, byte B) Pixel(int x, int y) => At(x, y);
+
     private (byte R, byte G, byte B) At(int x, int y)
     {
         int i = (y * Width + x) * 4;

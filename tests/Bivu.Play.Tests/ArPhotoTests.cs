@@ -32,18 +32,19 @@ public sealed class ArPhotoTests : IDisposable
         Assert.True(rig.Driver.IsActive("AR photo result"));
         Assert.True(rig.Driver.Find("AR photo picture").GetComponent<Bivu.Engine.UI.RawImage>()!.Enabled);
 
-        // The picture is the AR view: the companion's blue is in it, and the same view without it has none.
+        // The picture is the AR view, in its own 2 : 1 shape: the companion's blue is in it, and the same view
+        // without it has none.
         var png = PngFile.Read(file);
-        Assert.Equal((420, 840), (png.Width, png.Height));
+        Assert.Equal((1024, 512), (png.Width, png.Height));
         var body = png.Count(PngFile.SkyBlue);
         Assert.True(body > 400, "too little of the companion in the photo: " + body);
         var arCamera = photo.ArCamera!;
         rig.Ar!.CharacterRoot!.SetActive(false);
-        var empty = SoftwareCameraCapture.Draw(arCamera, 420, 840);
+        var empty = SoftwareCameraCapture.Draw(arCamera, 1024, 512);
         var emptyBody = 0;
-        for (var y = 0; y < 840; y++)
+        for (var y = 0; y < 512; y++)
         {
-            for (var x = 0; x < 420; x++)
+            for (var x = 0; x < 1024; x++)
             {
                 var (r, g, b, _) = empty.GetPixel(x, y).ToBytes();
                 emptyBody += PngFile.SkyBlue(r, g, b) ? 1 : 0;

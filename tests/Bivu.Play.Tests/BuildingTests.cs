@@ -7,9 +7,9 @@ public sealed class BuildingTests
 {
     [Theory]
     [InlineData("Title", 24, 20)]
-    [InlineData("AR status", 12, 10)]
-    [InlineData("Save information", 11, 10)]
-    [InlineData("Companion speech", 18, 14)]
+    [InlineData("AR status", 16, 16)]        // the smallest text there is: 12 px high on a 360 × 640 window
+    [InlineData("Save information", 16, 16)]
+    [InlineData("Companion speech", 18, 16)]
     public void LabelsShrinkToFitButNeverBelowTheirFloor(string name, int size, int floor)
     {
         var rig = new PlayRig();

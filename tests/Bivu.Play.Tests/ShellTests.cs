@@ -43,10 +43,10 @@ public sealed class ShellTests
     }
 
     [Theory]
-    [InlineData("AI 코치", "battle", "AI duel", true, 0.39f, 0.86f)]
-    [InlineData("내 방", "collection", "My decoration collection", true, 0.49f, 0.785f)]
-    [InlineData("게임 로비", "friends", "Friends duel", false, 0.39f, 0.86f)]
-    [InlineData("내 비렌", "home", "Home play", true, 0.49f, 0.785f)]
+    [InlineData("AI 코치", "battle", "AI duel", true, 0.352f, 0.745f)]
+    [InlineData("내 방", "collection", "My decoration collection", true, 0.435f, 0.8f)]
+    [InlineData("게임 로비", "friends", "Friends duel", false, 0.43f, 0.75f)]
+    [InlineData("내 비렌", "home", "Home play", true, 0.47f, 0.77f)]
     public void NavigationShowsOnePageHeaderAndStageAnchors(string button, string page, string pageObject, bool header, float stageY0, float stageY1)
     {
         var rig = new PlayRig();

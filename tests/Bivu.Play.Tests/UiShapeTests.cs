@@ -14,6 +14,28 @@ public sealed class UiShapeTests
     public void TheRoundedSpriteHasASoftCorner(int j, int i, float alpha) =>
         Assert.Equal(alpha, BivuPlayUiShape.RoundedAlpha(j, i), 3);
 
+    [Theory]
+    [InlineData(32, 32, 0f)]      // the middle stays open: the fill under it shows
+    [InlineData(0, 32, 0.5f)]     // edge midpoint: the outline's soft outer pixel
+    [InlineData(1, 32, 1f)]       // one pixel in: the outline itself
+    [InlineData(3, 32, 0f)]       // past its two pixels
+    public void TheEdgeIsATwoPixelOutlineOfTheRoundedSprite(int j, int i, float alpha) =>
+        Assert.Equal(alpha, BivuPlayUiShape.RoundedEdgeAlpha(j, i), 3);
+
+    [Theory]
+    [InlineData(PictureShape.Sun, 0f, 0f, true)]
+    [InlineData(PictureShape.Sun, 0.53f, 0f, false)]     // the gap between the sun and its rays
+    [InlineData(PictureShape.Sun, 0.85f, 0f, true)]      // a ray
+    [InlineData(PictureShape.Moon, -0.6f, 0f, true)]
+    [InlineData(PictureShape.Moon, 0.3f, 0.2f, false)]   // the bite that makes it a crescent
+    [InlineData(PictureShape.Petals, 0f, 0.5f, true)]
+    [InlineData(PictureShape.Petals, 0f, 0f, false)]     // the centre is the accent's
+    [InlineData(PictureShape.Cloud, 0f, -0.4f, true)]
+    [InlineData(PictureShape.Cloud, -0.9f, 0.9f, false)]
+    [InlineData(PictureShape.Disc, 0.95f, 0f, false)]
+    public void PictureShapesCoverWhatTheyDraw(PictureShape shape, float x, float y, bool inside) =>
+        Assert.Equal(inside, BivuPlayUiShape.Inside(shape, x, y));
+
     [Fact]
     public void SpritesAreMadeOnceWithTheirBordersAndNames()
     {
@@ -26,6 +48,9 @@ public sealed class UiShapeTests
         Assert.Equal(1f, star.Texture.GetPixel(48, 88).A);  // top point
         Assert.Equal(0f, star.Texture.GetPixel(48, 4).A);   // below: between the two lower points
         Assert.Equal(0f, star.Texture.GetPixel(2, 2).A);
+        Assert.Same(star, BivuPlayUiShape.Mask(PictureShape.Star));
+        Assert.Same(BivuPlayUiShape.Mask(PictureShape.Moon), BivuPlayUiShape.Mask(PictureShape.Moon));
+        Assert.Equal(new System.Numerics.Vector4(18), BivuPlayUiShape.RoundedEdge.Border);
     }
 
     [Fact]

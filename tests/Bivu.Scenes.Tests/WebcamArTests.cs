@@ -30,10 +30,12 @@ public sealed class WebcamArTests
         Assert.Equal(640, webcam.Picture!.Width);
         Assert.True(webcam.Picture.GetPixel(10, 10) != webcam.Picture.GetPixel(320, 240), $"{webcam.Picture.GetPixel(10, 10)} {webcam.Picture.GetPixel(320, 240)} {webcam.Picture.GetPixel(600, 400)}");
 
-        // 420 × 840 shows a middle strip of the 4:3 picture at its full height: the view's angle is the camera's.
-        Assert.Equal(2 * Math.Atan(240 / (320 / Math.Tan(Math.PI / 6))) * 180 / Math.PI, view.FieldOfView, 1);
+        // The AR view is 2 : 1: it shows the 4:3 picture's full width and a middle band 320 rows high, and the
+        // view's vertical angle is the one of that band.
+        Assert.Equal(2 * Math.Atan(160 / (320 / Math.Tan(Math.PI / 6))) * 180 / Math.PI, view.FieldOfView, 1);
 
-        // The marker stands where the sheet is (engine: y up), the companion 8 cm along its normal, towards the camera.
+        // The marker stands where the sheet is (engine: y up), the companion's root 8 cm along its normal, towards
+        // the camera, and its feet on the paper.
         var marker = webcam.TrackedImages.Single();
         Assert.Equal(new Vector3(0.02f, -0.03f, 0.45f), marker.Position, new Near(0.004f));
         var normal = Vector3.Transform(Vector3.UnitZ, marker.Rotation);

@@ -31,7 +31,7 @@ public sealed class GardenTests
         garden.Apply(1);
         garden.ApplyLayout([0], [0]);
         var parts = garden.Transform.ChildCount;
-        Assert.Equal(1 + 5 + 2 * 7 + 1, parts);
+        Assert.Equal(1 + 5 + 8 + 2 * 7 + 1, parts); // floor, clouds, the night's moon and starlight, flowers, ornaments
         Assert.Equal(Color.FromBytes(145, 125, 218), garden.Transform.Find("Floating garden")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Color);
 
         garden.Apply(1);
@@ -40,7 +40,7 @@ public sealed class GardenTests
         garden.Apply(2);
         Assert.Null(garden.Workshop);
         Assert.Null(garden.Transform.Find(BivuCompanionGarden.OrnamentGroupName));
-        Assert.Equal(parts - 1, garden.Transform.ChildCount);
+        Assert.Equal(1 + 5 + 4 + 2 * 7, garden.Transform.ChildCount); // the cloud room's low clouds and cushions instead
         Assert.All(Enumerable.Range(0, garden.Transform.ChildCount), i => Assert.Equal(30, garden.Transform.GetChild(i).GameObject.Layer));
     }
 
@@ -86,8 +86,9 @@ public sealed class GardenTests
         var badge = body.Transform.Find("Personal practice badge")!;
         Assert.Equal(1, body.Transform.ChildCount);
         Assert.Equal(new Vector3(0, 0.35f, -0.229f), badge.LocalPosition);
-        Assert.Equal(facets, badge.ChildCount);
-        Assert.Equal(new Vector3(0, 0.018f, 0), badge.GetChild(0).LocalPosition);
+        Assert.Equal(facets + 1, badge.ChildCount); // the ring and its centre
+        Assert.Equal(new Vector3(0, BivuCompanionDecoration.FacetRing, 0), badge.GetChild(0).LocalPosition);
+        Assert.Equal(BivuCompanionDecoration.FacetSize, badge.GetChild(0).LocalScale.X);
         Assert.Equal(30, badge.GetChild(0).GameObject.Layer);
     }
 

@@ -27,6 +27,25 @@ public sealed class ProceduralVisualTests
     }
 
     [Fact]
+    public void TheCoachIsRebuiltCoralWithItsHeadbandAndBackAgain()
+    {
+        var (h, visual) = Body();
+        visual.Coach = true;
+        h.Step();
+        Assert.Equal(1, visual.Transform.ChildCount);
+        Assert.Equal(new[] { "BIVU Coach Coral", "BIVU Eye Ivory", "BIVU Eye Grey Brown", "BIVU Warm Gold", "BIVU Coach Band" }, visual.Materials.Select(m => m.Name));
+        Assert.Equal(BivuProceduralVisual.CoachColour, visual.Materials[0].Color);
+        Assert.NotNull(visual.Rig!.GameObject.FindDescendant("Coach Headband"));
+        Assert.NotNull(visual.Rig.GameObject.FindDescendant("Coach Star"));
+
+        visual.Coach = false;
+        h.Step();
+        Assert.Equal(1, visual.Transform.ChildCount);
+        Assert.Equal(4, visual.Materials.Count);
+        Assert.Null(visual.Rig!.GameObject.FindDescendant("Coach Headband"));
+    }
+
+    [Fact]
     public void BuildingTwiceMakesOneRigThreeMeshesAndFourMaterials()
     {
         var (_, visual) = Body();

@@ -86,6 +86,13 @@ public static class PlayCommand
             },
         };
 
+        public Option<string?> PageShots { get; } = new("--page-shots")
+        {
+            Description = "Visits every page, keeps a screenshot and a list of the texts of each in DIR, and exits (on a private Xvfb screen when there is no display)",
+            HelpName = "DIR",
+            CustomParser = r => NonBlank(r, "--page-shots needs a folder path"),
+        };
+
         /// <summary>The family scene's options.</summary>
         public FamilyPlayOptions Family { get; } = new();
         public TrackingOptions Camera { get; } = new();
@@ -100,6 +107,7 @@ public static class PlayCommand
             command.Options.Add(LanLoopback);
             command.Options.Add(Screenshot);
             command.Options.Add(Frames);
+            command.Options.Add(PageShots);
             Family.AddTo(command);
             Camera.AddTo(command);
             command.Validators.Add(r =>
@@ -107,6 +115,11 @@ public static class PlayCommand
                 if (r.GetResult(Frames) is { Implicit: false } && r.GetResult(Screenshot) is null)
                 {
                     r.AddError("--frames only goes with --screenshot");
+                }
+
+                if (r.GetResult(PageShots) is not null && (r.GetResult(Screenshot) is not null || r.GetResult(Scene) is not null))
+                {
+                    r.AddError("--page-shots visits the pages itself: leave out --scene and --screenshot");
                 }
             });
         }
@@ -117,10 +130,12 @@ public static class PlayCommand
             ArgumentNullException.ThrowIfNull(result);
             (int width, int height) = result.GetValue(Size) ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
             string? dataDir = result.GetValue(DataDirectory);
+            string? pageShots = result.GetValue(PageShots);
             var camera = Camera.Read(result);
             return new DesktopOptions
             {
-                Scene = result.GetValue(Scene) ?? SceneCatalog.DefaultScene,
+                Scene = pageShots is null ? result.GetValue(Scene) ?? SceneCatalog.DefaultScene : PageTourScene.SceneName,
+                PageShotsFolder = pageShots is null ? null : Path.GetFullPath(pageShots),
                 Width = width,
                 Height = height,
                 DataDirectory = dataDir is null ? null : Path.GetFullPath(dataDir),

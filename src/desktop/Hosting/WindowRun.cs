@@ -25,7 +25,7 @@ internal static class WindowRun
         {
             if (!DisplayCheck.HasDisplay())
             {
-                if (!options.TakesScreenshot)
+                if (!options.Unattended)
                 {
                     error.WriteLine("bivu: no display (DISPLAY is unset or unreachable); run it in a desktop session, or add --screenshot PATH to render on a private virtual screen.");
                     return ExitCodes.NoDisplay;
