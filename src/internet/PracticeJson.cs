@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -43,10 +44,9 @@ public static class PracticeJson
     private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 100).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
     private static readonly Value MinusOne = new(NumberKind, "-1");
 
-    // Key characters by byte: KeyLetter for ASCII letters, KeyDigit for digits and "_", 0 for the rest.
-    private const byte KeyLetter = 1;
-    private const byte KeyDigit = 2;
-    private static readonly byte[] KeyClasses = [.. Enumerable.Range(0, 256).Select(b => char.IsAsciiLetter((char)b) ? KeyLetter : char.IsAsciiDigit((char)b) || b == '_' ? KeyDigit : (byte)0)];
+    // Key characters: ASCII letters, and with them digits and "_" where a key may hold those.
+    private static readonly SearchValues<byte> KeyLetters = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz"u8);
+    private static readonly SearchValues<byte> KeyCharacters = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_"u8);
 
     /// <summary>One scalar member: kind 's' string, 'b' boolean, 'n' number, '0' null, and its text.</summary>
     /// <param name="Kind">'s', 'b', 'n' or '0'.</param>
@@ -256,25 +256,13 @@ public static class PracticeJson
         }
 
         var start = ++at;
-        var allowed = underscoreAndDigits ? KeyLetter | KeyDigit : KeyLetter;
-        var classes = KeyClasses;
-        while (true)
+        var length = text[start..].IndexOfAnyExcept(underscoreAndDigits ? KeyCharacters : KeyLetters);
+        if (length < 0 || text[start + length] != '"')
         {
-            var c = At(text, at);
-            if (c == '"')
-            {
-                break;
-            }
-
-            if ((classes[c] & allowed) == 0)
-            {
-                throw Malformed(); // includes the end of the text, read as 0
-            }
-
-            at++;
+            throw Malformed(); // unterminated, or a character a key may not hold
         }
 
-        var length = at - start;
+        at = start + length;
         if (length is 0 || length > maximum)
         {
             throw Malformed();
