@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Bivu.Internet;
 
 namespace Bivu.Fuzz;
@@ -9,7 +10,7 @@ internal static class PracticeTargets
 {
     public static void Reply(ReadOnlySpan<byte> input)
     {
-        Dictionary<string, PracticeJson.Value> map;
+        PracticeMap map;
         try
         {
             map = PracticeJson.Parse(input.ToArray());
@@ -20,6 +21,11 @@ internal static class PracticeTargets
         }
 
         Check.That(map.Count <= PracticeJson.MaximumMembers, "at most 64 members");
+        using (var reference = JsonDocument.Parse(input.ToArray()))
+        {
+            SameMembers(map, reference.RootElement);
+        }
+
         foreach (var (key, value) in map)
         {
             Check.That(key.Length is > 0 and <= PracticeJson.MaximumKeyLength, "keys are 1 to 64 characters");
@@ -37,6 +43,28 @@ internal static class PracticeTargets
             }
         }
     }
+
+    // What the reader accepted, a general JSON parser reads the same way: the same members, texts and numbers, and
+    // each key found again by lookup.
+    private static void SameMembers(PracticeMap map, JsonElement reference)
+    {
+        Check.That(reference.ValueKind == JsonValueKind.Object && reference.EnumerateObject().Count() == map.Count, "the members a JSON parser sees");
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (property, expected) in map.Zip(reference.EnumerateObject()))
+        {
+            Check.That(property.Key == expected.Name && keys.Add(property.Key), "keys in order and distinct");
+            Check.That(Same(property.Value, expected.Value), "a member reads as a JSON parser reads it");
+            Check.That(map.TryGetValue(property.Key, out var found) && found == property.Value, "a key finds its own member");
+        }
+    }
+
+    private static bool Same(PracticeJson.Value value, JsonElement expected) => value.Kind switch
+    {
+        's' => expected.ValueKind == JsonValueKind.String && expected.GetString() == value.Text,
+        'n' => expected.ValueKind == JsonValueKind.Number && expected.GetRawText() == value.Text,
+        'b' => expected.ValueKind is JsonValueKind.True or JsonValueKind.False && expected.GetRawText() == value.Text,
+        _ => expected.ValueKind == JsonValueKind.Null && value.Text == "null",
+    };
 
     public static void Room(ReadOnlySpan<byte> input)
     {
@@ -57,10 +85,22 @@ internal static class PracticeTargets
         {
             var document = PracticeSocialJson.Parse(input.ToArray());
             Check.That(document.Fields.Count + document.Arrays.Count is > 0 and <= PracticeSocialJson.MaximumMembers, "1 to 11 members");
-            foreach (var entries in document.Arrays.Values)
+            using var reference = JsonDocument.Parse(input.ToArray());
+            foreach (var (key, entries) in document.Arrays)
             {
                 Check.That(entries.Count <= PracticeSocialJson.MaximumEntries, "at most 50 entries");
                 Check.That(entries.All(e => e.Count <= PracticeSocialJson.MaximumEntryMembers), "at most 12 members an entry");
+                var listed = reference.RootElement.GetProperty(key);
+                Check.That(listed.GetArrayLength() == entries.Count, "every entry is read");
+                for (var i = 0; i < entries.Count; i++)
+                {
+                    SameMembers(entries[i], listed[i]);
+                }
+            }
+
+            foreach (var (key, value) in document.Fields)
+            {
+                Check.That(Same(value, reference.RootElement.GetProperty(key)), "a top-level member reads as a JSON parser reads it");
             }
         }
         catch (Exception exception) when (exception is FormatException or DecoderFallbackException)

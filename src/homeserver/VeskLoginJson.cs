@@ -1,6 +1,3 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Bivu.HomeServer;
 
 /// <summary>Reads the home server's small login replies: one flat object of at most 16 string, boolean or null members.</summary>
@@ -15,15 +12,6 @@ public static class VeskLoginJson
     private static readonly VeskLoginScalar True = new(VeskLoginScalar.BooleanType, "true");
     private static readonly VeskLoginScalar False = new(VeskLoginScalar.BooleanType, "false");
     private static readonly VeskLoginScalar Null = new(VeskLoginScalar.NullType, string.Empty);
-
-    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
-
-    private static readonly JsonReaderOptions Options = new()
-    {
-        MaxDepth = 4,
-        CommentHandling = JsonCommentHandling.Disallow,
-        AllowTrailingCommas = false,
-    };
 
     /// <summary>Parses a reply into its members by exact name; any violation is an InvalidResponse abort.</summary>
     public static VeskLoginMembers Parse(byte[]? bytes)
@@ -59,19 +47,12 @@ public static class VeskLoginJson
         throw new VeskLoginAbort(VeskLoginState.InvalidResponse);
     }
 
-    // One pass does both the structural pre-check and the reading: strict UTF-8 without a byte-order mark,
-    // exactly one flat object, no arrays, no escaped member names, nothing but white space after it.
-    private static VeskLoginMembers Read(byte[] bytes)
+    // One pass over the bytes: strict UTF-8 without a byte-order mark, exactly one flat object, no arrays, no
+    // escaped member names, nothing but JSON white space around it; strings as a general JSON parser reads them.
+    private static VeskLoginMembers Read(ReadOnlySpan<byte> text)
     {
-        // Invalid UTF-8 can only sit inside strings (anything else is a syntax error), and every string is
-        // either matched byte for byte against ASCII or decoded by the reader, which refuses invalid sequences.
-        if (bytes.AsSpan().StartsWith(ByteOrderMark))
-        {
-            throw new FormatException();
-        }
-
-        var reader = new Utf8JsonReader(bytes, Options);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        var at = StrictJsonStrings.SkipSpace(text, 0);
+        if (StrictJsonStrings.At(text, at) != '{')
         {
             throw new FormatException();
         }
@@ -80,54 +61,36 @@ public static class VeskLoginJson
         var members = new KeyValuePair<string, VeskLoginScalar>[4];
         int count = 0;
         int nameLength = 0;
+        at = StrictJsonStrings.SkipSpace(text, at + 1);
+        if (StrictJsonStrings.At(text, at) == '}')
+        {
+            return End(text, at, members, count);
+        }
+
         while (true)
         {
-            if (!reader.Read())
-            {
-                throw new FormatException();
-            }
-
-            if (reader.TokenType == JsonTokenType.EndObject)
-            {
-                break;
-            }
-
-            if (reader.TokenType != JsonTokenType.PropertyName || reader.ValueIsEscaped || reader.ValueSpan.Length > MaximumTokenBytes)
-            {
-                throw new FormatException();
-            }
-
-            string name = KnownName(reader.ValueSpan) ?? reader.GetString()!;
+            string name = Name(text, ref at);
             nameLength += name.Length;
-            if (nameLength > MaximumNameLength || count >= MaximumMembers || !reader.Read())
+            if (nameLength > MaximumNameLength || count >= MaximumMembers)
             {
                 throw new FormatException();
             }
 
-            VeskLoginScalar value;
-            switch (reader.TokenType)
+            at = StrictJsonStrings.SkipSpace(text, at);
+            if (StrictJsonStrings.At(text, at) != ':')
             {
-                case JsonTokenType.String:
-                    string text = KnownValue(reader) ?? Text(reader);
-                    if (text.Length > MaximumStringLength)
-                    {
-                        throw new FormatException();
-                    }
-
-                    value = new VeskLoginScalar(VeskLoginScalar.StringType, text);
-                    break;
-                case JsonTokenType.True:
-                    value = True;
-                    break;
-                case JsonTokenType.False:
-                    value = False;
-                    break;
-                case JsonTokenType.Null:
-                    value = Null;
-                    break;
-                default:
-                    throw new FormatException();
+                throw new FormatException();
             }
+
+            at = StrictJsonStrings.SkipSpace(text, at + 1);
+            VeskLoginScalar value = StrictJsonStrings.At(text, at) switch
+            {
+                (byte)'"' => new VeskLoginScalar(VeskLoginScalar.StringType, Text(text, ref at)),
+                (byte)'t' => Literal(text, ref at, "true"u8, True),
+                (byte)'f' => Literal(text, ref at, "false"u8, False),
+                (byte)'n' => Literal(text, ref at, "null"u8, Null),
+                _ => throw new FormatException(),
+            };
 
             for (int i = 0; i < count; i++)
             {
@@ -146,47 +109,93 @@ public static class VeskLoginJson
             }
 
             members[count++] = new(name, value);
-        }
+            at = StrictJsonStrings.SkipSpace(text, at);
+            byte next = StrictJsonStrings.At(text, at);
+            if (next == '}')
+            {
+                return End(text, at, members, count);
+            }
 
-        // The reader refuses anything after the object but JSON white space.
-        if (reader.Read())
+            if (next != ',')
+            {
+                throw new FormatException();
+            }
+
+            at = StrictJsonStrings.SkipSpace(text, at + 1);
+        }
+    }
+
+    // At the object's "}": only white space may follow it.
+    private static VeskLoginMembers End(ReadOnlySpan<byte> text, int at, KeyValuePair<string, VeskLoginScalar>[] members, int count) =>
+        StrictJsonStrings.SkipSpace(text, at + 1) == text.Length ? new VeskLoginMembers(members, count) : throw new FormatException();
+
+    // A quoted member name without escapes or raw control characters, of at most 2048 bytes.
+    private static string Name(ReadOnlySpan<byte> text, ref int at)
+    {
+        if (StrictJsonStrings.At(text, at) != '"')
         {
             throw new FormatException();
         }
 
-        return new VeskLoginMembers(members, count);
-    }
-
-    // Plain ASCII, the usual case, is widened directly; anything else goes through the reader's strict decoder.
-    private static string Text(in Utf8JsonReader reader)
-    {
-        ReadOnlySpan<byte> raw = reader.ValueSpan;
-        if (reader.ValueIsEscaped || !Ascii.IsValid(raw))
+        var rest = text[(at + 1)..];
+        int end = rest.IndexOfAny(StrictJsonStrings.Stops);
+        if (end < 0 || rest[end] != '"' || end > MaximumTokenBytes)
         {
-            return reader.GetString()!;
+            throw new FormatException();
         }
 
-        return Encoding.ASCII.GetString(raw);
+        at += end + 2;
+        var raw = rest[..end];
+        return KnownName(raw) ?? StrictJsonStrings.Decode(raw) ?? throw new FormatException();
+    }
+
+    // A string value of at most 4096 UTF-16 code units; texts the server sends in every login are shared.
+    private static string Text(ReadOnlySpan<byte> text, ref int at)
+    {
+        at++;
+        var rest = text[at..];
+        int end = rest.IndexOfAny(StrictJsonStrings.Stops);
+        if (end < 0 || rest[end] < 0x20)
+        {
+            throw new FormatException();
+        }
+
+        if (rest[end] == '\\')
+        {
+            return StrictJsonStrings.ReadEscaped(text, ref at, MaximumStringLength, out _) ?? throw new FormatException();
+        }
+
+        at += end + 1;
+        var raw = rest[..end];
+        if (raw.Length > MaximumStringLength * 3)
+        {
+            throw new FormatException();
+        }
+
+        string value = KnownValue(raw) ?? StrictJsonStrings.Decode(raw) ?? throw new FormatException();
+        return value.Length > MaximumStringLength ? throw new FormatException() : value;
+    }
+
+    private static VeskLoginScalar Literal(ReadOnlySpan<byte> text, ref int at, ReadOnlySpan<byte> word, VeskLoginScalar value)
+    {
+        if (!text[at..].StartsWith(word))
+        {
+            throw new FormatException();
+        }
+
+        at += word.Length;
+        return value;
     }
 
     // Fixed texts the server sends in every login, shared instead of decoded again.
-    private static string? KnownValue(in Utf8JsonReader reader)
+    private static string? KnownValue(ReadOnlySpan<byte> text) => text.Length switch
     {
-        if (reader.ValueIsEscaped)
-        {
-            return null;
-        }
-
-        var text = reader.ValueSpan;
-        return text.Length switch
-        {
-            4 when text.SequenceEqual("vesk"u8) => "vesk",
-            10 when text.SequenceEqual("LOCAL_VESK"u8) => VeskLoginFlow.LocalVesk,
-            12 when text.SequenceEqual("X-CSRF-TOKEN"u8) => VeskSessionPolicy.CsrfHeaderName,
-            13 when text.SequenceEqual("MANAGED_CLOUD"u8) => VeskLoginFlow.ManagedCloud,
-            _ => null,
-        };
-    }
+        4 when text.SequenceEqual("vesk"u8) => "vesk",
+        10 when text.SequenceEqual("LOCAL_VESK"u8) => VeskLoginFlow.LocalVesk,
+        12 when text.SequenceEqual("X-CSRF-TOKEN"u8) => VeskSessionPolicy.CsrfHeaderName,
+        13 when text.SequenceEqual("MANAGED_CLOUD"u8) => VeskLoginFlow.ManagedCloud,
+        _ => null,
+    };
 
     // The names the app reads, shared instead of decoded again for every reply.
     private static string? KnownName(ReadOnlySpan<byte> name) => name.Length switch

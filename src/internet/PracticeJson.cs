@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
+using Bivu.HomeServer;
 
 namespace Bivu.Internet;
 
@@ -38,12 +40,13 @@ public static class PracticeJson
     private static readonly Value Null = new(NullKind, "null");
     private static readonly Value EmptyString = new(StringKind, string.Empty);
 
-    // Numbers the replies carry most (slots, turns, health, energy, moves) come back as shared texts.
-    private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 10).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
+    // Numbers the replies carry most (slots, turns, health, energy, moves, revisions) come back as shared texts.
+    private static readonly Value[] SmallNumbers = [.. Enumerable.Range(0, 100).Select(n => new Value(NumberKind, n.ToString(CultureInfo.InvariantCulture)))];
     private static readonly Value MinusOne = new(NumberKind, "-1");
 
-    // Where a plain run of string text ends: its closing quote, an escape, or a raw control character (which fails).
-    private static readonly SearchValues<byte> StringStops = SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\']);
+    // Key characters: ASCII letters, and with them digits and "_" where a key may hold those.
+    private static readonly SearchValues<byte> KeyLetters = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz"u8);
+    private static readonly SearchValues<byte> KeyCharacters = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_"u8);
 
     /// <summary>One scalar member: kind 's' string, 'b' boolean, 'n' number, '0' null, and its text.</summary>
     /// <param name="Kind">'s', 'b', 'n' or '0'.</param>
@@ -53,7 +56,7 @@ public static class PracticeJson
     /// <summary>Reads one flat object of 1 to 16384 bytes of strict UTF-8 into its members by ordinal key.</summary>
     /// <exception cref="FormatException">The bytes break a rule.</exception>
     /// <exception cref="DecoderFallbackException">The bytes are not UTF-8.</exception>
-    public static Dictionary<string, Value> Parse(byte[] bytes)
+    public static PracticeMap Parse(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length is 0 or > MaximumBytes)
@@ -61,8 +64,14 @@ public static class PracticeJson
             throw Malformed();
         }
 
-        RequireUtf8(bytes);
-        return ParseObject(bytes, MaximumMembers);
+        try
+        {
+            return ParseObject(bytes, MaximumMembers);
+        }
+        catch (FormatException) when (!Utf8.IsValid(bytes))
+        {
+            throw NotUtf8();
+        }
     }
 
     /// <summary>The text of a string member; a format error when missing, not a string, or empty while <paramref name="empty"/> is false.</summary>
@@ -130,16 +139,13 @@ public static class PracticeJson
 
     internal static FormatException Malformed() => new("The practice reply is not in the accepted form.");
 
-    internal static void RequireUtf8(ReadOnlySpan<byte> bytes)
-    {
-        if (!Utf8.IsValid(bytes))
-        {
-            throw new DecoderFallbackException("The practice reply is not UTF-8.");
-        }
-    }
+    // Outside strings only ASCII is accepted, so the strings' own checks are what keeps out invalid UTF-8. A reply
+    // refused for its form is refused for its encoding instead when it is not UTF-8 anywhere, as the readers'
+    // entry points see to.
+    internal static DecoderFallbackException NotUtf8() => new("The practice reply is not UTF-8.");
 
-    /// <summary>One flat object that must fill the whole text apart from white space; the text is known to be UTF-8.</summary>
-    internal static Dictionary<string, Value> ParseObject(ReadOnlySpan<byte> text, int maximumMembers)
+    /// <summary>One flat object that must fill the whole text apart from white space.</summary>
+    internal static PracticeMap ParseObject(ReadOnlySpan<byte> text, int maximumMembers)
     {
         var at = SkipSpace(text, 0);
         var map = ReadObject(text, ref at, maximumMembers);
@@ -152,63 +158,83 @@ public static class PracticeJson
     }
 
     /// <summary>One flat object from its "{" to its "}", which is the first one outside a string; the position moves past it.</summary>
-    internal static Dictionary<string, Value> ReadObject(ReadOnlySpan<byte> text, ref int at, int maximumMembers)
+    /// <param name="text">The reply.</param>
+    /// <param name="position">Where the object's "{" is; moves past its "}".</param>
+    /// <param name="maximumMembers">The most members the object may have.</param>
+    /// <param name="previous">An object read before by this method, whose keys are tried first in the same order and whose size is taken as a guess, or null.</param>
+    internal static PracticeMap ReadObject(ReadOnlySpan<byte> text, ref int position, int maximumMembers, PracticeMap? previous = null)
     {
-        Expect(text, ref at, (byte)'{');
-        // Every member has a colon, so their count up to the next "}" bounds the map and it never grows while filling.
-        var rest = text[at..];
-        var close = rest.IndexOf((byte)'}');
-        var map = new Dictionary<string, Value>(Math.Min(maximumMembers + 1, (close < 0 ? rest : rest[..close]).Count((byte)':')), StringComparer.Ordinal);
+        // The position lives in a local so the loop keeps it in a register.
+        var at = position;
+        if (At(text, at) != '{')
+        {
+            throw Malformed();
+        }
+
+        at++;
+
+        var map = new PracticeMap(previous?.Count ?? MembersBefore(text[at..], maximumMembers));
         at = SkipSpace(text, at);
         if (At(text, at) == '}')
         {
-            at++;
+            position = at + 1;
+            return map;
         }
-        else
+
+        while (true)
         {
-            while (true)
+            // Entries of one list mostly repeat the keys of the one before, which were checked when it was read.
+            var id = previous is null ? 0 : previous.KeyIdAt(map.Count);
+            string key;
+            if (id != 0 && QuotedAt(text, at, PracticeKeys.Utf8(id)))
             {
-                var key = ReadKey(text, ref at, MaximumKeyLength, underscoreAndDigits: true);
-                at = SkipSpace(text, at);
-                Expect(text, ref at, (byte)':');
-                at = SkipSpace(text, at);
-                var value = ReadValue(text, ref at);
-                if (map.Count == maximumMembers || !map.TryAdd(key, value))
-                {
-                    throw Malformed();
-                }
+                key = PracticeKeys.Text(id);
+                at += PracticeKeys.Utf8(id).Length + 2;
+            }
+            else
+            {
+                key = ReadKey(text, ref at, MaximumKeyLength, underscoreAndDigits: true, out id);
+            }
 
-                at = SkipSpace(text, at);
-                var next = At(text, at++);
-                if (next == '}')
-                {
-                    break;
-                }
+            at = SkipSpace(text, at);
+            if (At(text, at) != ':')
+            {
+                throw Malformed();
+            }
 
-                if (next != ',')
-                {
-                    throw Malformed();
-                }
+            at = SkipSpace(text, at + 1);
+            var value = ReadValue(text, ref at);
+            if (map.Count == maximumMembers || !map.TryAdd(key, id, value))
+            {
+                throw Malformed();
+            }
 
+            at = SkipSpace(text, at);
+            var next = At(text, at);
+            at++;
+            if (next == ',')
+            {
                 at = SkipSpace(text, at);
             }
+            else if (next == '}')
+            {
+                position = at;
+                return map;
+            }
+            else
+            {
+                throw Malformed();
+            }
         }
-
-        return map;
     }
 
-    internal static int SkipSpace(ReadOnlySpan<byte> text, int at)
-    {
-        while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
-        {
-            at++;
-        }
-
-        return at;
-    }
+    /// <summary>The position of the first byte from <paramref name="at"/> on that is not white space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int SkipSpace(ReadOnlySpan<byte> text, int at) => StrictJsonStrings.SkipSpace(text, at);
 
     /// <summary>The byte at the position, or 0 past the end (0 is never valid there).</summary>
-    internal static byte At(ReadOnlySpan<byte> text, int at) => at < text.Length ? text[at] : (byte)0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static byte At(ReadOnlySpan<byte> text, int at) => StrictJsonStrings.At(text, at);
 
     internal static void Expect(ReadOnlySpan<byte> text, ref int at, byte expected)
     {
@@ -221,29 +247,31 @@ public static class PracticeJson
     }
 
     /// <summary>A quoted key of 1 to <paramref name="maximum"/> ASCII letters (and digits and "_" when allowed), without escapes.</summary>
-    internal static string ReadKey(ReadOnlySpan<byte> text, ref int at, int maximum, bool underscoreAndDigits)
+    internal static string ReadKey(ReadOnlySpan<byte> text, ref int position, int maximum, bool underscoreAndDigits, out int id)
     {
-        Expect(text, ref at, (byte)'"');
-        var start = at;
-        while (at < text.Length && text[at] != '"')
-        {
-            var c = (char)text[at];
-            if (!(char.IsAsciiLetter(c) || (underscoreAndDigits && (char.IsAsciiDigit(c) || c == '_'))))
-            {
-                throw Malformed();
-            }
-
-            at++;
-        }
-
-        var length = at - start;
-        if (length is 0 || length > maximum || at == text.Length)
+        var at = position;
+        if (At(text, at) != '"')
         {
             throw Malformed();
         }
 
-        at++;
-        return PracticeKeys.Name(text.Slice(start, length));
+        var start = ++at;
+        var length = text[start..].IndexOfAnyExcept(underscoreAndDigits ? KeyCharacters : KeyLetters);
+        if (length < 0 || text[start + length] != '"')
+        {
+            throw Malformed(); // unterminated, or a character a key may not hold
+        }
+
+        at = start + length;
+        if (length is 0 || length > maximum)
+        {
+            throw Malformed();
+        }
+
+        position = at + 1;
+        var name = text.Slice(start, length);
+        id = PracticeKeys.Id(name);
+        return id != 0 ? PracticeKeys.Text(id) : Encoding.ASCII.GetString(name);
     }
 
     /// <summary>One scalar value; the caller checks what follows it.</summary>
@@ -265,6 +293,21 @@ public static class PracticeJson
             default:
                 throw Malformed();
         }
+    }
+
+    // Every member has a colon before the object's "}", so the colons up to the first "}" size the map well; a
+    // string holding a brace makes the map grow, a string holding a colon leaves a little room unused.
+    private static int MembersBefore(ReadOnlySpan<byte> rest, int maximumMembers)
+    {
+        var close = rest.IndexOf((byte)'}');
+        return Math.Min(maximumMembers, (close < 0 ? rest : rest[..close]).Count((byte)':'));
+    }
+
+    // True when the text at the position is the word in quotes.
+    private static bool QuotedAt(ReadOnlySpan<byte> text, int at, ReadOnlySpan<byte> word)
+    {
+        var end = at + word.Length + 1;
+        return (uint)end < (uint)text.Length && text[at] == '"' && text[end] == '"' && text.Slice(at + 1, word.Length).SequenceEqual(word);
     }
 
     private static Value Literal(ReadOnlySpan<byte> text, ref int at, ReadOnlySpan<byte> word, Value value)
@@ -308,6 +351,11 @@ public static class PracticeJson
             return SmallNumbers[first - '0'];
         }
 
+        if (digits.Length == 2 && !negative)
+        {
+            return SmallNumbers[((first - '0') * 10) + digits[1] - '0'];
+        }
+
         if (negative && digits.Length == 2 && first == '1')
         {
             return MinusOne;
@@ -326,7 +374,7 @@ public static class PracticeJson
     {
         at++;
         var rest = text[at..];
-        var end = rest.IndexOfAny(StringStops);
+        var end = rest.IndexOfAny(StrictJsonStrings.Stops);
         if (end < 0 || rest[end] < 0x20)
         {
             throw Malformed(); // unterminated, or a raw control character
@@ -347,127 +395,13 @@ public static class PracticeJson
                 return EmptyString;
             }
 
-            var decoded = PracticeKeys.Find(raw) ?? Encoding.UTF8.GetString(raw);
+            var decoded = PracticeKeys.Find(raw) ?? StrictJsonStrings.Decode(raw) ?? throw NotUtf8();
             return decoded.Length > MaximumStringLength ? throw Malformed() : new Value(StringKind, decoded);
         }
 
-        return ReadEscapedString(text, ref at);
+        var escaped = StrictJsonStrings.ReadEscaped(text, ref at, MaximumStringLength, out var notUtf8);
+        return escaped is not null ? new Value(StringKind, escaped) : throw (notUtf8 ? NotUtf8() : Malformed());
     }
-
-    private static Value ReadEscapedString(ReadOnlySpan<byte> text, ref int at)
-    {
-        var buffer = ArrayPool<char>.Shared.Rent(MaximumStringLength);
-        try
-        {
-            var length = 0;
-            while (true)
-            {
-                var rest = text[at..];
-                var end = rest.IndexOfAny((byte)'"', (byte)'\\');
-                if (end < 0)
-                {
-                    throw Malformed();
-                }
-
-                var raw = rest[..end];
-                if (raw.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0
-                    || raw.Length > MaximumStringLength * 3
-                    || length + Encoding.UTF8.GetCharCount(raw) > MaximumStringLength)
-                {
-                    throw Malformed();
-                }
-
-                // Segments end at ASCII bytes of valid UTF-8, so each one decodes on its own.
-                length += Encoding.UTF8.GetChars(raw, buffer.AsSpan(length));
-                at += end;
-                if (text[at] == '"')
-                {
-                    at++;
-
-                    // Escapes can spell half of a surrogate pair; such a string is no text at all.
-                    return PairedSurrogates(buffer.AsSpan(0, length))
-                        ? new Value(StringKind, new string(buffer, 0, length))
-                        : throw Malformed();
-                }
-
-                if (length == MaximumStringLength)
-                {
-                    throw Malformed();
-                }
-
-                buffer[length++] = Unescape(text, ref at);
-            }
-        }
-        finally
-        {
-            ArrayPool<char>.Shared.Return(buffer);
-        }
-    }
-
-    private static bool PairedSurrogates(ReadOnlySpan<char> text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(text[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    // At a backslash: one escape giving one UTF-16 code unit.
-    private static char Unescape(ReadOnlySpan<byte> text, ref int at)
-    {
-        var kind = At(text, at + 1);
-        at += 2;
-        switch (kind)
-        {
-            case (byte)'"': return '"';
-            case (byte)'\\': return '\\';
-            case (byte)'/': return '/';
-            case (byte)'b': return '\b';
-            case (byte)'f': return '\f';
-            case (byte)'n': return '\n';
-            case (byte)'r': return '\r';
-            case (byte)'t': return '\t';
-            case (byte)'u':
-                if (at + 4 > text.Length)
-                {
-                    throw Malformed();
-                }
-
-                var unit = 0;
-                for (var i = 0; i < 4; i++)
-                {
-                    var digit = HexValue(text[at + i]);
-                    if (digit < 0)
-                    {
-                        throw Malformed();
-                    }
-
-                    unit = (unit << 4) | digit;
-                }
-
-                at += 4;
-                return (char)unit;
-            default:
-                throw Malformed();
-        }
-    }
-
-    private static int HexValue(byte b) => b switch
-    {
-        >= (byte)'0' and <= (byte)'9' => b - '0',
-        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
-        _ => -1,
-    };
 
     private static char HexDigit(int value) => (char)(value < 10 ? '0' + value : 'a' + value - 10);
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Text.Unicode;
+
 namespace Bivu.Internet;
 
 /// <summary>
@@ -27,17 +30,17 @@ public static class PracticeSocialJson
     /// <summary>A social reply: its scalar members and its arrays of entries.</summary>
     public sealed class Document
     {
-        internal Document(Dictionary<string, PracticeJson.Value> fields, Dictionary<string, IReadOnlyList<Dictionary<string, PracticeJson.Value>>> arrays)
+        internal Document(PracticeMap fields, Dictionary<string, IReadOnlyList<PracticeMap>> arrays)
         {
             Fields = fields;
             Arrays = arrays;
         }
 
         /// <summary>The top-level scalar members.</summary>
-        public IReadOnlyDictionary<string, PracticeJson.Value> Fields { get; }
+        public PracticeMap Fields { get; }
 
         /// <summary>Each array member's entries, by key.</summary>
-        public IReadOnlyDictionary<string, IReadOnlyList<Dictionary<string, PracticeJson.Value>>> Arrays { get; }
+        public IReadOnlyDictionary<string, IReadOnlyList<PracticeMap>> Arrays { get; }
     }
 
     /// <summary>Reads a social reply of 1 to 65536 bytes of strict UTF-8.</summary>
@@ -51,17 +54,27 @@ public static class PracticeSocialJson
             throw PracticeJson.Malformed();
         }
 
-        PracticeJson.RequireUtf8(bytes);
-        ReadOnlySpan<byte> text = bytes;
-        var fields = new Dictionary<string, PracticeJson.Value>(StringComparer.Ordinal);
-        var arrays = new Dictionary<string, IReadOnlyList<Dictionary<string, PracticeJson.Value>>>(StringComparer.Ordinal);
+        try
+        {
+            return Read(bytes);
+        }
+        catch (FormatException) when (!Utf8.IsValid(bytes))
+        {
+            throw PracticeJson.NotUtf8();
+        }
+    }
+
+    private static Document Read(ReadOnlySpan<byte> text)
+    {
+        var fields = new PracticeMap(ScalarKeys.Length);
+        var arrays = new Dictionary<string, IReadOnlyList<PracticeMap>>(ArrayKeys.Length, StringComparer.Ordinal);
         var at = PracticeJson.SkipSpace(text, 0);
         PracticeJson.Expect(text, ref at, (byte)'{');
         while (true)
         {
             // An empty object fails here: a key must follow the brace.
             at = PracticeJson.SkipSpace(text, at);
-            var key = PracticeJson.ReadKey(text, ref at, MaximumKeyLength, underscoreAndDigits: false);
+            var key = PracticeJson.ReadKey(text, ref at, MaximumKeyLength, underscoreAndDigits: false, out var id);
             if (fields.ContainsKey(key) || arrays.ContainsKey(key) || fields.Count + arrays.Count == MaximumMembers)
             {
                 throw PracticeJson.Malformed();
@@ -86,7 +99,10 @@ public static class PracticeSocialJson
                     throw PracticeJson.Malformed();
                 }
 
-                fields.Add(key, PracticeJson.ReadValue(text, ref at));
+                if (!fields.TryAdd(key, id, PracticeJson.ReadValue(text, ref at)))
+                {
+                    throw PracticeJson.Malformed();
+                }
             }
 
             at = PracticeJson.SkipSpace(text, at);
@@ -119,27 +135,29 @@ public static class PracticeSocialJson
     }
 
     // At "[": up to 50 flat objects separated by ",", each read by the flat reader.
-    private static List<Dictionary<string, PracticeJson.Value>> ReadArray(ReadOnlySpan<byte> text, ref int at)
+    private static IReadOnlyList<PracticeMap> ReadArray(ReadOnlySpan<byte> text, ref int at)
     {
-        at++;
-        var entries = new List<Dictionary<string, PracticeJson.Value>>();
-        at = PracticeJson.SkipSpace(text, at);
+        at = PracticeJson.SkipSpace(text, at + 1);
         if (PracticeJson.At(text, at) == ']')
         {
             at++;
-            return entries;
+            return [];
         }
 
+        // Entries gather on the stack and leave in an array of their exact number.
+        var entries = default(Entries);
+        var count = 0;
         while (true)
         {
-            if (entries.Count == MaximumEntries || PracticeJson.At(text, at) != '{')
+            if (count == MaximumEntries || PracticeJson.At(text, at) != '{')
             {
                 throw PracticeJson.Malformed();
             }
 
             // The flat reader stops at the entry's first "}" outside a string and refuses "[", "]" and "{" before it.
             var start = at;
-            entries.Add(PracticeJson.ReadObject(text, ref at, MaximumEntryMembers));
+            entries[count] = PracticeJson.ReadObject(text, ref at, MaximumEntryMembers, count == 0 ? null : entries[count - 1]);
+            count++;
             if (at - start > PracticeJson.MaximumBytes)
             {
                 throw PracticeJson.Malformed();
@@ -149,7 +167,7 @@ public static class PracticeSocialJson
             var next = PracticeJson.At(text, at++);
             if (next == ']')
             {
-                return entries;
+                return ((ReadOnlySpan<PracticeMap>)entries)[..count].ToArray();
             }
 
             if (next != ',')
@@ -159,5 +177,11 @@ public static class PracticeSocialJson
 
             at = PracticeJson.SkipSpace(text, at);
         }
+    }
+
+    [InlineArray(MaximumEntries)]
+    private struct Entries
+    {
+        private PracticeMap first;
     }
 }

@@ -37,7 +37,26 @@ public sealed class VeskLoginReaderTests
     [InlineData("   ")]
     [InlineData("\uFEFF{\"a\":\"b\"}")] // byte-order mark
     [InlineData("{\"a\":\"b\"}\u00A0")] // non-JSON white space after the object
+    [InlineData("{\"a\":\"\\ud800\"}")] // half a surrogate pair
+    [InlineData("{\"a\":\"\\udc00\\ud800\"}")] // a pair the wrong way round
+    [InlineData("{\"a\":\"\\ud83d\u00e9\"}")] // a high half before a plain character
+    [InlineData("{\"a\":\"\\x\"}")] // unknown escape
+    [InlineData("{\"a\":\"\\u12\"}")] // short \u escape
+    [InlineData("{\"a\":\"x\ty\"}")] // raw tab in a value
+    [InlineData("{\"a\tb\":\"c\"}")] // raw tab in a name
+    [InlineData("{\"a\":tru}")]
+    [InlineData("{\"a\":truex}")]
+    [InlineData("{\"a\":\"b\" \"c\":\"d\"}")] // no comma
+    [InlineData("{\"a\" \"b\"}")] // no colon
+    [InlineData("{,}")]
     public void RefusesMalformedReplies(string text) => AssertRefused(Encoding.UTF8.GetBytes(text));
+
+    [Theory]
+    [InlineData("{\"a\":\"\\ud83d\\ude00 \\u00E9\\/\\\\\\b\\f\\n\\r\\t\\u0000\"}", "a", "\U0001F600 \u00e9/\\\b\f\n\r\t\0")]
+    [InlineData("{\"이름\":\"민지 \\\"별\\\"\"}", "이름", "민지 \"별\"")] // plain UTF-8 around escapes
+    [InlineData(" \t{ \"id\" :\r\n\"LOCAL_VESK\" } \n", "id", "LOCAL_VESK")]
+    public void ReadsStringsAsJsonDoes(string text, string name, string expected) =>
+        Assert.Equal(expected, VeskLoginJson.String(VeskLoginJson.Parse(Encoding.UTF8.GetBytes(text)), name));
 
     [Theory]
     [InlineData(16, true)]

@@ -328,7 +328,7 @@ public sealed class InternetMatchTests
         Assert.Equal(SessionLost, failed.Message);
     }
 
-    private static Dictionary<string, PracticeJson.Value> Json(LoopbackRequest request) => PracticeJson.Parse(request.Body);
+    private static PracticeMap Json(LoopbackRequest request) => PracticeJson.Parse(request.Body);
 
     private static void Apply(FakePracticeService service, string answer)
     {

@@ -210,7 +210,7 @@ public sealed class InternetSocialTests
         Assert.Equal("인터넷 대전 서버에 연결하지 못했어요. 다시 연결해 주세요.", (await harness.UntilAsync(FriendMatchStatus.Failed)).Message);
     }
 
-    private static Dictionary<string, PracticeJson.Value> Body(InternetHarness harness, string path) => PracticeJson.Parse(harness.Service.To(path).Single().Body);
+    private static PracticeMap Body(InternetHarness harness, string path) => PracticeJson.Parse(harness.Service.To(path).Single().Body);
 
     private static void Hostile(FakePracticeService service, string answer)
     {

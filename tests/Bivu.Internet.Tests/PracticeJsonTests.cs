@@ -34,6 +34,7 @@ public sealed class PracticeJsonTests
     [InlineData("{\"\":1}")] // empty key
     [InlineData("{\"\\u0061\":1}")] // escaped key
     [InlineData("{\"a\":1,\"a\":2}")] // duplicate key
+    [InlineData("{\"turn\":1,\"ownHp\":2,\"turn\":1}")] // duplicate of a name the reader knows
     [InlineData("{\"a\":1,}")] // trailing comma
     [InlineData("{,}")]
     [InlineData("{\"a\":\"x\ty\"}")] // raw tab in a string
@@ -63,7 +64,42 @@ public sealed class PracticeJsonTests
     [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)'}' })] // bad sequence
     [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xED, 0xA0, 0x80, (byte)'"', (byte)'}' })] // encoded surrogate
     [InlineData(new byte[] { (byte)'{', (byte)'}', 0xFF })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}' })] // in a key
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', (byte)'\\', (byte)'n', 0xC3, (byte)'"', (byte)'}' })] // after an escape
     public void RefusesInvalidUtf8(byte[] bytes) => Assert.Throws<DecoderFallbackException>(() => PracticeJson.Parse(bytes));
+
+    [Theory]
+    [InlineData(128)]
+    [InlineData(129)] // decoded another way from here on
+    public void RefusesInvalidUtf8InLongerStrings(int length)
+    {
+        var bytes = Encoding.UTF8.GetBytes("{\"a\":\"" + new string('x', length) + "\"}");
+        bytes[6 + length / 2] = 0x80; // a continuation byte alone
+        Assert.Throws<DecoderFallbackException>(() => PracticeJson.Parse(bytes));
+    }
+
+    [Fact]
+    public void MapsKeepEveryMemberInOrder()
+    {
+        // A brace inside a string before the end, so the map outgrows the room it was given.
+        var map = PracticeJson.Parse("{\"a\":\"}}\",\"turn\":3,\"b\":true,\"status\":\"PLAYING\",\"c\":null,\"ownHp\":-7,\"d_1\":\"x\"}"u8.ToArray());
+        string[] keys = ["a", "turn", "b", "status", "c", "ownHp", "d_1"];
+        Assert.Equal(keys, map.Keys);
+        Assert.Equal(keys, map.Select(m => m.Key));
+        Assert.Equal(map.Values, keys.Select(k => map[k]));
+        Assert.Equal(new PracticeJson.Value('s', "}}"), map["a"]);
+        Assert.Equal(-7, PracticeJson.Integer(map, "ownHp"));
+        Assert.Equal("PLAYING", PracticeJson.String(map, "status", false));
+        Assert.Equal(7, map.Count);
+
+        // Absent names, known to the reader or not, and names that differ only in case.
+        foreach (var missing in new[] { "peerHp", "e", "Turn", "A", "turnx", "" })
+        {
+            Assert.False(map.ContainsKey(missing));
+            Assert.False(map.TryGetValue(missing, out _));
+            Assert.Throws<KeyNotFoundException>(() => map[missing]);
+        }
+    }
 
     [Theory]
     [InlineData(4096, 'x', true)]

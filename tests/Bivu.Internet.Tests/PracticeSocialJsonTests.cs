@@ -72,6 +72,9 @@ public sealed class PracticeSocialJsonTests
         Check(full + new string(' ', PracticeSocialJson.MaximumBytes - full.Length), true);
         Check(full + new string(' ', PracticeSocialJson.MaximumBytes - full.Length + 1), false);
         Assert.Throws<DecoderFallbackException>(() => PracticeSocialJson.Parse([(byte)'{', 0xFF, (byte)'}']));
+        var broken = Encoding.UTF8.GetBytes("{\"friends\":[{\"id\":\"a\"},{\"id\":\"b\"}]}");
+        broken[^5] = 0xC3; // the second entry's "b" turned into half a character
+        Assert.Throws<DecoderFallbackException>(() => PracticeSocialJson.Parse(broken));
 
         // One entry is one flat reply, so it is bounded like one.
         var huge = "{" + string.Join(",", Enumerable.Range(0, 5).Select(i => $"\"m{i}\":\"{new string('x', 4000)}\"")) + "}";
