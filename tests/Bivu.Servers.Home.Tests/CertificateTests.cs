@@ -200,10 +200,11 @@ public sealed class CertificateTests
         var origins = new[] { server.Origin, server.Origin.Replace("127.0.0.1", "localhost") };
 
         foreach (var origin in origins) Assert.False(await Reachable(origin));
-        // Other test runs change the same user store at the same time; the platform may take a moment to read it again.
+        // Other test runs change the same user store at the same time, and the platform rereads a store it has cached
+        // only every few seconds.
         using (AuthorityTrust.ForCurrentUser(server.AuthorityCertificate))
-            foreach (var origin in origins) Assert.True(await Scenarios.EventuallyAsync(() => Reachable(origin)));
-        Assert.True(await Scenarios.EventuallyAsync(async () => !await Reachable(server.Origin)));
+            foreach (var origin in origins) Assert.True(await Scenarios.EventuallyAsync(() => Reachable(origin), seconds: 15));
+        Assert.True(await Scenarios.EventuallyAsync(async () => !await Reachable(server.Origin), seconds: 15));
     }
 
     private static async Task<bool> Reachable(string origin)

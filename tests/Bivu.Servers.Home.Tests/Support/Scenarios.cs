@@ -7,14 +7,14 @@ public static class Scenarios
 {
     /// <summary>
     /// What one instance changed reaches another's cache when PostgreSQL delivers the announcement, a moment after the commit:
-    /// true once the condition holds, false if it still does not after two seconds (far more than a poll period).
+    /// true once the condition holds, false if it still does not after the given seconds (two by default, far more than a poll period).
     /// </summary>
-    public static async Task<bool> EventuallyAsync(Func<Task<bool>> condition)
+    public static async Task<bool> EventuallyAsync(Func<Task<bool>> condition, double seconds = 2)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!await condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(2)) return false;
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) return false;
             await Task.Delay(5);
         }
         return true;
