@@ -70,6 +70,14 @@ public sealed class KeptDrawingTests
         Assert.Null(MeshDetail.Merge(vertices, sphere.Triangles, 64));
     }
 
+    [Theory]
+    [InlineData(45f, 475, true)]      // an eye: vertices two pixels of the picture apart
+    [InlineData(281f, 1813, true)]    // the home companion's body
+    [InlineData(484f, 102, false)]    // a wide, coarse ground: its highlights need every pixel
+    [InlineData(900f, 1813, false)]   // the same body filling a large view
+    public void OnlyMeshesWhoseVerticesLieCloseOnScreenAreLitPerVertex(float pixelsAcross, int vertices, bool perVertex) =>
+        Assert.Equal(perVertex, MeshDetail.LitPerVertex(pixelsAcross, vertices));
+
     [Fact]
     public void OnlyALaterOpaqueFillThatCoversEveryPixelHidesAnElement()
     {

@@ -51,6 +51,18 @@ internal static class MeshDetail
         return true;
     }
 
+    // Vertices at most this many pixels of the picture apart on average (the mesh's size over the square root of its
+    // vertex count): lighting them and blending across each triangle looks the same as lighting every pixel.
+    private const float VertexLitSpacing = 8f;
+
+    /// <summary>
+    /// True when a mesh this many pixels across has vertices close enough together on screen to be lit per vertex.
+    /// Lighting each of a software renderer's samples is about half of a stage's frame; the same mesh drawn larger
+    /// spreads its vertices apart and is lit per pixel again, so its highlights stay round.
+    /// </summary>
+    public static bool LitPerVertex(float pixelsAcross, int vertexCount) =>
+        vertexCount > 0 && pixelsAcross <= VertexLitSpacing * MathF.Sqrt(vertexCount);
+
     /// <summary>The grid for a mesh covering this many pixels across (at most), or 0 for the mesh itself.</summary>
     public static int GridFor(float pixelsAcross)
     {

@@ -3,7 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Bivu.Desktop.Rendering;
 
-/// <summary>Draws lit meshes with one BasicEffect: per-pixel lighting, up to three directional lights, vertex colours.</summary>
+/// <summary>Draws lit meshes with one BasicEffect: per-pixel or per-vertex lighting, up to three directional lights, vertex colours.</summary>
 internal sealed class MeshPainter : IDisposable
 {
     private static readonly RasterizerState ScissoredCull = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
@@ -94,14 +94,16 @@ internal sealed class MeshPainter : IDisposable
         lightCount++;
     }
 
-    /// <summary>Draws one mesh with a material colour (multiplied with its vertex colours), smoothness and emission.</summary>
-    public void Draw(GpuMesh mesh, Matrix world, Vector4 colour, float smoothness, Vector3 emission)
+    /// <summary>Draws one mesh with a material colour (multiplied with its vertex colours), smoothness and emission,
+    /// lit at every pixel or at its vertices only.</summary>
+    public void Draw(GpuMesh mesh, Matrix world, Vector4 colour, float smoothness, Vector3 emission, bool perPixel)
     {
         if (mesh.TriangleCount == 0 || colour.W <= 0f)
         {
             return;
         }
 
+        effect.PreferPerPixelLighting = perPixel;
         effect.World = world;
         effect.DiffuseColor = new Vector3(colour.X, colour.Y, colour.Z);
         effect.Alpha = Math.Clamp(colour.W, 0f, 1f);

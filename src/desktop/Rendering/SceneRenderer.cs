@@ -435,17 +435,21 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            // A mesh a few pixels across is drawn from a coarser copy, chosen by its own place in the picture only,
-            // so a partial redraw picks the copy a whole one would.
+            // A mesh a few pixels across is drawn from a coarser copy, and one whose vertices lie close together on
+            // screen is lit per vertex; both are chosen by its own place in the picture only, so a partial redraw
+            // draws it as a whole one would.
+            bool perPixel = true;
             if (MeshDetail.ProjectedBox(gpu, r.WorldMatrix * viewProjection, wide, high, out float x0, out float y0, out float x1, out float y1))
             {
-                gpu = gpu.ForPixels(MathF.Max(x1 - x0, y1 - y0));
+                float across = MathF.Max(x1 - x0, y1 - y0);
+                gpu = gpu.ForPixels(across);
+                perPixel = !MeshDetail.LitPerVertex(across, gpu.VertexCount);
             }
 
             Material? m = r.Material;
             EngineColor colour = r.ColorOverride ?? m?.Color ?? EngineColor.White;
             Vector3 emission = m is { EmissionEnabled: true } ? XnaConvert.Rgb(m.EmissionColor) : Vector3.Zero;
-            meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission);
+            meshes.Draw(gpu, XnaConvert.Xna(r.WorldMatrix), new Vector4(colour.R, colour.G, colour.B, colour.A), m?.Smoothness ?? 0.5f, emission, perPixel);
         }
 
         meshes.EndCamera();
