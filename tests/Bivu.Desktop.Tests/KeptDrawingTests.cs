@@ -125,10 +125,13 @@ public sealed class KeptDrawingTests
 
         Assert.Equal(Window, changes.Dirty(canvases, Window, caret, none, all: false));  // the first frame draws all
         Assert.True(changes.Dirty(canvases, Window, caret, none, all: false).IsEmpty);   // nothing moved since
+        Assert.Equal(int.MaxValue, changes.FirstChanged);
 
+        // Only the changed element and those drawn after it need drawing over what was kept under it.
         label.Content = "둘";
         h.Step(1);
         var text = changes.Dirty(canvases, Window, caret, none, all: false);
+        Assert.Equal(canvases[0].Drawables.ToList().IndexOf(label), changes.FirstChanged);
         Assert.True(text.Contains(Outline(label)), "the changed text is not redrawn: " + text);
         Assert.False(text.Intersects(Outline(badge)), "the untouched badge is redrawn: " + text);
 

@@ -38,6 +38,9 @@ internal sealed class SceneRenderer : IDisposable
     private bool frameKept;
     private Rectangle stale;
 
+    // The draw position of the first element drawn over the kept picture each frame inside the stale part.
+    private int liveFrom;
+
     private readonly bool redrawAll;
     private readonly TextWriter error;
 
@@ -97,15 +100,16 @@ internal sealed class SceneRenderer : IDisposable
             ServeCaptures(engine, view);
             frameKept = false;
             painter.Begin();
-            DrawInterface(view, focused, caretVisible, composition, window, part: false);
+            DrawInterface(view, focused, caretVisible, composition, window, part: false, 0, int.MaxValue);
             painter.End();
         }
         else
         {
-            // The interface is kept in a texture of the window's size and copied to the window each frame. What
-            // changed since the kept picture was last brought up to date is drawn straight over the copy, so a
-            // part that changes every frame (a live stage) costs no pass of its own; once nothing changes for a
-            // frame, that part is drawn into the kept picture, and from then on a frame is only the copy.
+            // The interface is kept in a texture of the window's size and copied to the window each frame. While a
+            // part keeps changing (a live stage), the kept picture holds that part as far as the elements under the
+            // first one that changed, and only that one and those after it are drawn over the copy, so the panels
+            // under a live stage are not drawn again every frame; once nothing changes for a frame, the part is
+            // drawn whole into the kept picture, and from then on a frame is only the copy.
             ServeCaptures(engine, view);
             RenderTarget2D kept = KeptFrame(window, out bool fresh);
             bool all = fresh || !frameKept;
@@ -115,13 +119,24 @@ internal sealed class SceneRenderer : IDisposable
                 Rectangle area = all ? window : stale;
                 device.SetRenderTarget(kept);
                 painter.Begin(area, clearFirst: true);
-                DrawInterface(view, focused, caretVisible, composition, area, part: area != window);
+                DrawInterface(view, focused, caretVisible, composition, area, part: area != window, 0, int.MaxValue);
                 painter.End();
                 stale = Rectangle.Empty;
             }
             else if (!dirty.IsEmpty)
             {
-                stale = stale.IsEmpty ? dirty : Rectangle.Union(stale, dirty);
+                // The elements under the first changed one are drawn into the kept picture again whenever the part
+                // grows or an element under the ones drawn each frame changes.
+                Rectangle grown = stale.IsEmpty ? dirty : Rectangle.Union(stale, dirty);
+                if (grown != stale || changes.FirstChanged < liveFrom)
+                {
+                    stale = grown;
+                    liveFrom = changes.FirstChanged;
+                    device.SetRenderTarget(kept);
+                    painter.Begin(stale, clearFirst: true);
+                    DrawInterface(view, focused, caretVisible, composition, stale, part: stale != window, 0, liveFrom);
+                    painter.End();
+                }
             }
 
             // The window's own buffers are cleared first, as a frame drawn straight into them is: a window that has
@@ -131,8 +146,8 @@ internal sealed class SceneRenderer : IDisposable
             painter.Copy(kept);
             if (!stale.IsEmpty)
             {
-                painter.Begin(stale, clearFirst: true);
-                DrawInterface(view, focused, caretVisible, composition, stale, part: stale != window);
+                painter.Begin(stale, clearFirst: false);
+                DrawInterface(view, focused, caretVisible, composition, stale, part: stale != window, liveFrom, int.MaxValue);
                 painter.End();
             }
 
@@ -159,12 +174,13 @@ internal sealed class SceneRenderer : IDisposable
 
     // Draws every root canvas in sorting order; elements under a later opaque fill are skipped, and so are those
     // wholly outside the area when only part of the kept picture is drawn again.
-    private void DrawInterface(RenderView view, InputField? focused, bool caretVisible, string composition, Rectangle area, bool part)
+    // Only the elements at draw positions from..until-1 are drawn.
+    private void DrawInterface(RenderView view, InputField? focused, bool caretVisible, string composition, Rectangle area, bool part, int from, int until)
     {
         Rectangle window = device.Viewport.Bounds;
         foreach ((int order, Graphic g) in new DrawnElements(view.Canvases))
         {
-            if (!Hidden(g, order, window) && (!part || changes.Touches(order, area)))
+            if (order >= from && order < until && !Hidden(g, order, window) && (!part || changes.Touches(order, area)))
             {
                 DrawGraphic(g, focused, caretVisible, composition);
             }

@@ -14,6 +14,9 @@ internal sealed class UiChanges
     private List<Entry> last = new();
     private List<Entry> now = new();
 
+    /// <summary>The draw position of the first element the last call found changed; int.MaxValue when none was.</summary>
+    public int FirstChanged { get; private set; } = int.MaxValue;
+
     /// <summary>The rectangle to draw again (empty when nothing changed); everything when <paramref name="all"/> is set.</summary>
     public Rectangle Dirty(IReadOnlyList<Canvas> canvases, Rectangle window, Caret caret, IReadOnlySet<RenderTexture> redrawn, bool all)
     {
@@ -24,15 +27,18 @@ internal sealed class UiChanges
         }
 
         Rectangle dirty = Rectangle.Empty;
+        FirstChanged = int.MaxValue;
         if (all || now.Count != last.Count)
         {
             dirty = window;
+            FirstChanged = 0;
         }
         else
         {
             for (int i = 0; i < now.Count && dirty != window; i++)
             {
                 Entry n = now[i], l = last[i];
+                Rectangle before = dirty;
                 if (!ReferenceEquals(n.Graphic, l.Graphic))
                 {
                     dirty = window;
@@ -44,6 +50,11 @@ internal sealed class UiChanges
                 else if (n.Graphic is RawImage { Texture: RenderTexture rt } && redrawn.Contains(rt))
                 {
                     dirty = Union(dirty, n.Bounds);
+                }
+
+                if (dirty != before && FirstChanged == int.MaxValue)
+                {
+                    FirstChanged = i;
                 }
             }
         }
