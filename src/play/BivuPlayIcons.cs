@@ -7,16 +7,17 @@ namespace Bivu.Play;
 public static class BivuPlayIcons
 {
     private const int Side = 64;
-    private static Sprite? speaker;
-    private static Sprite? muted;
+    // Lazy, so engines side by side share one sprite of each.
+    private static readonly Lazy<Sprite> speaker = new(() => Make("BIVU speaker icon", (x, y) => InSpeaker(x, y) || InWave(x, y, 11) || InWave(x, y, 20)));
+    private static readonly Lazy<Sprite> muted = new(() => Make("BIVU muted speaker icon", (x, y) => InSpeaker(x, y)
+        || NearSegment(new Vector2(x, y), new Vector2(40, 22), new Vector2(56, 42), 3.4f)
+        || NearSegment(new Vector2(x, y), new Vector2(40, 42), new Vector2(56, 22), 3.4f)));
 
     /// <summary>A speaker sending out two sound waves.</summary>
-    public static Sprite Speaker => speaker ??= Make("BIVU speaker icon", (x, y) => InSpeaker(x, y) || InWave(x, y, 11) || InWave(x, y, 20));
+    public static Sprite Speaker => speaker.Value;
 
     /// <summary>A speaker with a cross where the waves were.</summary>
-    public static Sprite Muted => muted ??= Make("BIVU muted speaker icon", (x, y) => InSpeaker(x, y)
-        || NearSegment(new Vector2(x, y), new Vector2(40, 22), new Vector2(56, 42), 3.4f)
-        || NearSegment(new Vector2(x, y), new Vector2(40, 42), new Vector2(56, 22), 3.4f));
+    public static Sprite Muted => muted.Value;
 
     // The box and the cone opening to the right, centred on the icon's middle row.
     internal static bool InSpeaker(float x, float y)

@@ -9,18 +9,19 @@ public static class BivuPlayUiShape
     private const int MaskSide = 128;
     private static readonly Dictionary<PictureShape, Sprite> masks = new();
 
-    private static Sprite? rounded;
-    private static Sprite? star;
-    private static Sprite? roundedEdge;
+    // Lazy, so engines side by side (tests, or the window and a benchmark) share one sprite of each, not two.
+    private static readonly Lazy<Sprite> rounded = new(() => MakeRounded("BIVU rounded UI", RoundedAlpha));
+    private static readonly Lazy<Sprite> star = new(MakeStar);
+    private static readonly Lazy<Sprite> roundedEdge = new(() => MakeRounded("BIVU rounded UI edge", RoundedEdgeAlpha));
 
     /// <summary>A 64 × 64 white rounded rectangle (corner radius 16.5 px, soft edge) sliced 18 px on every side.</summary>
-    public static Sprite Rounded => rounded ??= MakeRounded("BIVU rounded UI", RoundedAlpha);
+    public static Sprite Rounded => rounded.Value;
 
     /// <summary>The outline of <see cref="Rounded"/>, two pixels wide, sliced the same way.</summary>
-    public static Sprite RoundedEdge => roundedEdge ??= MakeRounded("BIVU rounded UI edge", RoundedEdgeAlpha);
+    public static Sprite RoundedEdge => roundedEdge.Value;
 
     /// <summary>A 96 × 96 white five-pointed star, four samples per pixel.</summary>
-    public static Sprite Star => star ??= MakeStar();
+    public static Sprite Star => star.Value;
 
     internal static float RoundedAlpha(int j, int i)
     {
