@@ -16,7 +16,7 @@ public sealed class FamilyWindowTests
     public async Task SignsInWithTheScriptedOptionPlacesTheMarkerFeedsTheCompanionAndTakesItsPhoto()
     {
         string data = Temp("bivu-family-window-");
-        using var screen = TestScreen.Start();
+        using var screen = new VirtualScreen();
         await using var server = await HomeServerHost.StartAsync(new HomeServerOptions { DataDirectory = Path.Combine(data, "server"), AuthorityKeyDirectory = Path.Combine(Path.Combine(data, "server"), "authority-key"), Port = 0, PasswordIterations = 1000 });
         try
         {
@@ -25,7 +25,7 @@ public sealed class FamilyWindowTests
             using var watcher = new Watcher(server, "papa");
             long start = watcher.Revision();
 
-            using var game = LiveDesktop.Start(screen.DisplayName, Password + "\n",
+            using var game = LiveDesktop.Start(screen.Display, Password + "\n",
                 "--scene", "BivuPrototype", "--origin", server.Origin, "--trust-authority", server.AuthorityCertificatePath,
                 "--sign-in", "mina", "--data-dir", Path.Combine(data, "game"), "--size", "420x840");
             // The two lines may come on different streams, so each is waited for rather than taken in order.
@@ -34,17 +34,17 @@ public sealed class FamilyWindowTests
             Assert.DoesNotContain(game.Lines, l => l.Contains(Password, StringComparison.Ordinal));
 
             // Take the marker away and put it back with the simulation's key.
-            string window = XTool.Window(screen.DisplayName);
-            XTool.Run(screen.DisplayName, "windowfocus", "--sync", window);
+            string window = XTool.Window(screen.Display);
+            XTool.Run(screen.Display, "windowfocus", "--sync", window);
             // A machine starved by other test runs can drop an X key event, so a press is repeated when nothing came of it.
-            game.PressUntil(screen.DisplayName, "m", "family status: FIND THE 12cm MARKER / LOCKED");
-            game.PressUntil(screen.DisplayName, "m", "family status: READY / IDLE", after: "family status: FIND THE 12cm MARKER / LOCKED");
+            game.PressUntil(screen.Display, "m", "family status: FIND THE 12cm MARKER / LOCKED");
+            game.PressUntil(screen.Display, "m", "family status: READY / IDLE", after: "family status: FIND THE 12cm MARKER / LOCKED");
 
             // The feed button (anchors 0.67–0.97 × 0.13–0.195, origin bottom left).
-            XTool.Run(screen.DisplayName, "mousemove", "--window", window, "344", "703", "click", "1");
+            XTool.Run(screen.Display, "mousemove", "--window", window, "344", "703", "click", "1");
             game.WaitFor("family status: READY / EAT");
             Thread.Sleep(600); // into the two-second reaction, past its ease-in
-            var shot = Xwd.Capture(screen.DisplayName, window);
+            var shot = Xwd.Capture(screen.Display, window);
             Assert.Equal((start + 1, "EAT"), (watcher.Revision(), watcher.Animation));
 
             string path = Path.Combine(DesktopProcess.ScreenshotFolder(), "BivuPrototype-fed-420x840.png");
@@ -56,13 +56,13 @@ public sealed class FamilyWindowTests
             Assert.True(shot.Count(20, 110, 400, 190, p => p.R + p.G + p.B < 330) > 300, "the status line is not drawn");
 
             // A parent takes a photo: "사진 찍기" (0.55–0.97 × 0.705–0.755), then "동의하고 찍기" in the question.
-            XTool.Run(screen.DisplayName, "mousemove", "--window", window, "319", "227", "click", "1");
+            XTool.Run(screen.Display, "mousemove", "--window", window, "319", "227", "click", "1");
             Thread.Sleep(500);
-            XTool.Run(screen.DisplayName, "mousemove", "--window", window, "297", "553", "click", "1");
+            XTool.Run(screen.Display, "mousemove", "--window", window, "297", "553", "click", "1");
             string photos = Path.Combine(data, "game", "photos");
             string file = WaitForFile(photos, "bivu-*.png");
             Thread.Sleep(300); // the picture shows from the frame after it was saved
-            var shown = Xwd.Capture(screen.DisplayName, window);
+            var shown = Xwd.Capture(screen.Display, window);
             Bivu.Engine.PngWriter.Save(Path.Combine(DesktopProcess.ScreenshotFolder(), "BivuPrototype-photo-420x840.png"), shown.Width, shown.Height, shown.Rgba);
             File.Copy(file, Path.Combine(DesktopProcess.ScreenshotFolder(), "BivuPrototype-photo-saved.png"), overwrite: true);
 
@@ -83,11 +83,11 @@ public sealed class FamilyWindowTests
     public void TheFamilyDemoMakesItsMemberOnceAndStopsItsServerWithTheWindow()
     {
         string data = Temp("bivu-family-demo-");
-        using var screen = TestScreen.Start();
+        using var screen = new VirtualScreen();
         try
         {
             int port;
-            using (var first = LiveDesktop.Start(screen.DisplayName, "", "family", "--data-dir", data))
+            using (var first = LiveDesktop.Start(screen.Display, "", "family", "--data-dir", data))
             {
                 first.WaitFor("Closing the window stops the family server.");
                 string password = first.Lines.Single(l => l.StartsWith("Password for parent", StringComparison.Ordinal)).Split(": ")[1];
@@ -97,17 +97,17 @@ public sealed class FamilyWindowTests
                 port = new Uri(origin).Port;
                 Assert.True(Listening(port));
                 Assert.True(File.Exists(Path.Combine(data, "family-server", "certs", "authority.crt")));
-                XTool.Window(screen.DisplayName);
+                XTool.Window(screen.Display);
                 Assert.Equal(0, first.Stop());
             }
 
             Assert.False(Listening(port)); // the window closed, the server went with it
 
-            using var second = LiveDesktop.Start(screen.DisplayName, "", "family", "--data-dir", data);
+            using var second = LiveDesktop.Start(screen.Display, "", "family", "--data-dir", data);
             second.WaitFor("Closing the window stops the family server.");
             Assert.Contains(second.Lines, l => l.StartsWith("Sign in as \"parent\"", StringComparison.Ordinal));
             Assert.DoesNotContain(second.Lines, l => l.StartsWith("Password for", StringComparison.Ordinal));
-            XTool.Window(screen.DisplayName);
+            XTool.Window(screen.Display);
             Assert.Equal(0, second.Stop());
         }
         finally
@@ -309,55 +309,6 @@ public sealed class FamilyWindowTests
             if (!process.HasExited)
             {
                 process.Kill(entireProcessTree: true);
-                process.WaitForExit(5_000);
-            }
-
-            process.Dispose();
-        }
-    }
-
-    /// <summary>
-    /// A private Xvfb screen that stays up until disposed: unlike the program's own screen it must outlive clients
-    /// that come and go (the program's display check, xdotool, a first window closed before a second opens).
-    /// </summary>
-    private sealed class TestScreen : IDisposable
-    {
-        private readonly Process process;
-
-        private TestScreen(Process process, string display)
-        {
-            this.process = process;
-            DisplayName = display;
-        }
-
-        public string DisplayName { get; }
-
-        public static TestScreen Start()
-        {
-            var info = new ProcessStartInfo(PrivateXServer.FindXvfb()!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(info)!;
-            p.ErrorDataReceived += static (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync();
-            if (!line.Wait(15_000) || line.Result is not { } number)
-            {
-                p.Kill();
-                throw new InvalidOperationException("Xvfb did not report a display");
-            }
-
-            return new TestScreen(p, ":" + number.Trim());
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
                 process.WaitForExit(5_000);
             }
 
