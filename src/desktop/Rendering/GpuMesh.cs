@@ -13,6 +13,8 @@ internal sealed class GpuMesh : IDisposable
     public GpuMesh(GraphicsDevice device, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, int version, bool withCoarser = false)
     {
         MeshVertex[] vertexArray = vertices.ToArray();
+        VertexArray = vertexArray;
+        TriangleArray = indices.ToArray();
 
         // The box around the vertices, so a redraw can be limited to the part of the picture a moved mesh covers.
         var min = new Vector3(float.PositiveInfinity);
@@ -66,6 +68,12 @@ internal sealed class GpuMesh : IDisposable
     }
 
     public VertexBuffer Vertices { get; }
+
+    /// <summary>The vertices as uploaded, kept so draws of many small meshes can be gathered into one buffer.</summary>
+    public MeshVertex[] VertexArray { get; }
+
+    /// <summary>The triangles' vertex indices as uploaded.</summary>
+    public int[] TriangleArray { get; }
 
     public IndexBuffer Indices { get; }
 
