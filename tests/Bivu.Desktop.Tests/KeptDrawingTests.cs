@@ -44,32 +44,6 @@ public sealed class KeptDrawingTests
         Assert.Equal(MathF.Round(snapped.Width), snapped.Width);
     }
 
-    [Fact]
-    public void AMeshAFewPixelsAcrossIsDrawnFromACopyWithNearbyVerticesMerged()
-    {
-        Mesh sphere = Primitives.Build(PrimitiveType.Sphere);
-        MeshVertex[] vertices = sphere.Vertices.Select((p, i) => new MeshVertex(
-            new Microsoft.Xna.Framework.Vector3(p.X, p.Y, p.Z),
-            new Microsoft.Xna.Framework.Vector3(sphere.Normals[i].X, sphere.Normals[i].Y, sphere.Normals[i].Z),
-            Microsoft.Xna.Framework.Color.White)).ToArray();
-
-        Assert.Equal(4, MeshDetail.GridFor(3.5f));
-        Assert.Equal(16, MeshDetail.GridFor(12f));
-        Assert.Equal(0, MeshDetail.GridFor(40f));    // large enough to be drawn as it is
-
-        (MeshVertex[] merged, int[] triangles) = MeshDetail.Merge(vertices, sphere.Triangles, 4)!.Value;
-        Assert.InRange(triangles.Length, 3, sphere.Triangles.Length / 3);
-        Assert.All(triangles, t => Assert.InRange(t, 0, merged.Length - 1));
-
-        // Every vertex stays within a cell (a quarter of the diameter) of where it was, and keeps a unit normal.
-        float cell = 1f / 4;
-        Assert.All(vertices, v => Assert.Contains(merged, m => Microsoft.Xna.Framework.Vector3.Distance(m.Position, v.Position) <= cell * MathF.Sqrt(3f)));
-        Assert.All(merged, m => Assert.InRange(m.Normal.Length(), 0.99f, 1.01f));
-
-        // A grid as fine as the mesh itself saves too little to be worth a copy.
-        Assert.Null(MeshDetail.Merge(vertices, sphere.Triangles, 64));
-    }
-
     [Theory]
     [InlineData(45f, 475, true)]      // an eye: vertices two pixels of the picture apart
     [InlineData(281f, 1813, true)]    // the home companion's body

@@ -11,6 +11,11 @@ internal sealed class GpuCache : IDisposable
 {
     private const int SweepEveryFrames = 120;
 
+    // A mesh gets its simplified copies once it has stayed unchanged this many frames (one changed every frame never
+    // does), and only this many meshes get them in one frame, so a new page does not stall on them.
+    private const int SteadyFrames = 8;
+    private const int LevelsPerFrame = 4;
+
     private readonly GraphicsDevice device;
     private readonly Dictionary<EngineTexture2D, (Texture2D Gpu, int Version)> textures = new();
     private readonly Dictionary<EngineRenderTexture, (RenderTarget2D Gpu, int Version)> targets = new();
@@ -21,6 +26,7 @@ internal sealed class GpuCache : IDisposable
     private MeshVertex[] vertexScratch = [];
     private Color[] pixelScratch = [];
     private int frames;
+    private int levelsThisFrame;
 
     public GpuCache(GraphicsDevice device, TextWriter error)
     {
@@ -131,6 +137,12 @@ internal sealed class GpuCache : IDisposable
     {
         if (meshes.TryGetValue(source, out GpuMesh? gpu) && gpu.Version == source.Version)
         {
+            if (gpu.MayHaveLevels && frames - gpu.MadeOnFrame >= SteadyFrames && levelsThisFrame < LevelsPerFrame)
+            {
+                gpu.MakeLevels();
+                levelsThisFrame++;
+            }
+
             return gpu.TriangleCount > 0 ? gpu : null;
         }
 
@@ -159,7 +171,10 @@ internal sealed class GpuCache : IDisposable
             FaceNormals(vertexScratch.AsSpan(0, positions.Length), triangles);
         }
 
-        gpu = new GpuMesh(device, vertexScratch.AsSpan(0, positions.Length), triangles, source.Version, withCoarser: positions.Length <= MeshDetail.MaxVertices);
+        gpu = new GpuMesh(device, vertexScratch.AsSpan(0, positions.Length), triangles, source.Version, withCoarser: positions.Length <= MeshDetail.MaxVertices)
+        {
+            MadeOnFrame = frames,
+        };
         meshes[source] = gpu;
         return gpu.TriangleCount > 0 ? gpu : null;
     }
@@ -167,6 +182,7 @@ internal sealed class GpuCache : IDisposable
     /// <summary>Once in a while drops the GPU copies of destroyed assets; true on the frames it looked.</summary>
     public bool EndFrame()
     {
+        levelsThisFrame = 0;
         if (++frames % SweepEveryFrames != 0)
         {
             return false;

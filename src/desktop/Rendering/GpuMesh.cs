@@ -6,12 +6,16 @@ namespace Bivu.Desktop.Rendering;
 /// <summary>One mesh uploaded to the GPU; rebuilt by its owner when the source mesh changes.</summary>
 internal sealed class GpuMesh : IDisposable
 {
-    // Per grid of MeshDetail.Grids: the merged copy, or this mesh itself where merging saves too little. They are
-    // made with the mesh, so a mesh that shrinks on screen later costs no allocation then.
-    private readonly GpuMesh[] coarser;
+    private readonly GraphicsDevice device;
+
+    // Simplified copies, coarser along the list, with their errors in the mesh's units; made once asked for.
+    private GpuMesh[] levels = [];
+    private float[] levelErrors = [];
 
     public GpuMesh(GraphicsDevice device, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, int version, bool withCoarser = false)
     {
+        this.device = device;
+        MayHaveLevels = withCoarser;
         MeshVertex[] vertexArray = vertices.ToArray();
         VertexArray = vertexArray;
         TriangleArray = indices.ToArray();
@@ -57,14 +61,8 @@ internal sealed class GpuMesh : IDisposable
         VertexCount = vertices.Length;
         TriangleCount = indices.Length / 3;
         Version = version;
-
-        coarser = new GpuMesh[withCoarser ? MeshDetail.Grids.Length : 0];
-        for (int slot = 0; slot < coarser.Length; slot++)
-        {
-            coarser[slot] = MeshDetail.Merge(vertexArray, indices, MeshDetail.Grids[slot]) is { } merged
-                ? new GpuMesh(device, merged.Vertices, merged.Triangles, version)
-                : this;
-        }
+        Vector3 size = max - min;
+        Size = vertices.Length > 0 ? MathF.Max(size.X, MathF.Max(size.Y, size.Z)) : 0f;
     }
 
     public VertexBuffer Vertices { get; }
@@ -90,21 +88,49 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>The source mesh's change counter at upload.</summary>
     public int Version { get; }
 
-    /// <summary>The copy to draw where the mesh covers at most this many pixels across (see MeshDetail).</summary>
+    /// <summary>The longest side of the box around the vertices.</summary>
+    public float Size { get; }
+
+    /// <summary>True for a mesh that simplified copies may be made of, until they are.</summary>
+    public bool MayHaveLevels { get; private set; }
+
+    /// <summary>The frame counter of the cache when the mesh was uploaded.</summary>
+    public int MadeOnFrame { get; init; }
+
+    /// <summary>How many simplified copies there are to choose from.</summary>
+    public int LevelCount => levels.Length;
+
+    /// <summary>The copy to draw where the mesh covers this many pixels across (see MeshDetail).</summary>
     public GpuMesh ForPixels(float pixelsAcross)
     {
-        int slot = MeshDetail.Grids.IndexOf(MeshDetail.GridFor(pixelsAcross));
-        return slot >= 0 && slot < coarser.Length ? coarser[slot] : this;
+        int level = MeshDetail.LevelFor(levelErrors, Size, pixelsAcross);
+        return level >= 0 ? levels[level] : this;
+    }
+
+    /// <summary>Makes and uploads the simplified copies, once.</summary>
+    public void MakeLevels()
+    {
+        if (!MayHaveLevels)
+        {
+            return;
+        }
+
+        MayHaveLevels = false;
+        List<MeshLevel> made = MeshSimplifier.Levels(VertexArray, TriangleArray);
+        levels = new GpuMesh[made.Count];
+        levelErrors = new float[made.Count];
+        for (int i = 0; i < made.Count; i++)
+        {
+            levels[i] = new GpuMesh(device, made[i].Vertices, made[i].Triangles, Version);
+            levelErrors[i] = made[i].Error;
+        }
     }
 
     public void Dispose()
     {
-        foreach (GpuMesh copy in coarser)
+        foreach (GpuMesh copy in levels)
         {
-            if (!ReferenceEquals(copy, this))
-            {
-                copy.Dispose();
-            }
+            copy.Dispose();
         }
 
         Vertices.Dispose();

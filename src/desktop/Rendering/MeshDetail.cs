@@ -6,23 +6,40 @@ using NumericsVector4 = System.Numerics.Vector4;
 namespace Bivu.Desktop.Rendering;
 
 /// <summary>
-/// Coarser copies of a mesh for when it covers only a few pixels. A software renderer spends most of a stage's frame
-/// transforming and setting up triangles, and a bead four pixels across costs as much there as one filling the view.
-/// The vertices in each cell of a grid over the mesh are merged into one (their average place, normal and colour), so
-/// every vertex stays inside its cell; the grid is chosen so a cell is at most one pixel of the picture.
+/// Simplified copies of a mesh for when it covers few pixels. A software renderer spends most of a stage's frame
+/// transforming and setting up triangles, and a bead a few pixels across costs as much there as one filling the view.
+/// Each copy knows how far its surface may lie from the mesh's (see MeshSimplifier); a mesh is drawn from the coarsest
+/// copy whose error, seen at the mesh's size in the picture, is under half a pixel of the picture.
 /// </summary>
 internal static class MeshDetail
 {
-    private static readonly int[] GridSides = [4, 8, 16];
-
-    /// <summary>Grid cells along the mesh's longest side, one coarser copy each, for meshes at most this many pixels across.</summary>
-    public static ReadOnlySpan<int> Grids => GridSides;
-
-    /// <summary>Meshes with more vertices get no coarser copies: merging them each time they change would cost more than it saves.</summary>
+    /// <summary>Meshes with more vertices get no simplified copies: making them would cost more than it saves.</summary>
     public const int MaxVertices = 4096;
 
-    // A coarser copy must save at least this share of the triangles to be worth its draw.
-    private const float WorthShare = 0.7f;
+    /// <summary>How far (pixels of the picture) a copy's surface may lie from the mesh's where it is drawn instead.</summary>
+    public const float ErrorPixels = 0.5f;
+
+    /// <summary>
+    /// The coarsest of the copies (errors growing, in the mesh's units) within <see cref="ErrorPixels"/> when the mesh,
+    /// <paramref name="size"/> along its longest side, covers this many pixels across; -1 for the mesh itself.
+    /// </summary>
+    public static int LevelFor(ReadOnlySpan<float> errors, float size, float pixelsAcross)
+    {
+        if (!(size > 0f) || !(pixelsAcross >= 0f))
+        {
+            return -1;
+        }
+
+        for (int level = errors.Length - 1; level >= 0; level--)
+        {
+            if (errors[level] * pixelsAcross <= ErrorPixels * size)
+            {
+                return level;
+            }
+        }
+
+        return -1;
+    }
 
     /// <summary>The box (pixels, origin top left, unclamped) covering the mesh's bounds through the matrix; false when
     /// part of it is behind a perspective camera's eye, where the projection says nothing useful.</summary>
@@ -62,92 +79,4 @@ internal static class MeshDetail
     /// </summary>
     public static bool LitPerVertex(float pixelsAcross, int vertexCount) =>
         vertexCount > 0 && pixelsAcross <= VertexLitSpacing * MathF.Sqrt(vertexCount);
-
-    /// <summary>The grid for a mesh covering this many pixels across (at most), or 0 for the mesh itself.</summary>
-    public static int GridFor(float pixelsAcross)
-    {
-        foreach (int grid in Grids)
-        {
-            if (pixelsAcross <= grid)
-            {
-                return grid;
-            }
-        }
-
-        return 0;
-    }
-
-    /// <summary>The mesh with vertices merged on a grid of this many cells along its longest side; null when that saves too little.</summary>
-    public static (MeshVertex[] Vertices, int[] Triangles)? Merge(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> triangles, int grid)
-    {
-        if (vertices.Length == 0 || triangles.Length < 3 || grid < 1)
-        {
-            return null;
-        }
-
-        var lo = new Vector3(float.PositiveInfinity);
-        var hi = new Vector3(float.NegativeInfinity);
-        foreach (MeshVertex v in vertices)
-        {
-            lo = Vector3.Min(lo, v.Position);
-            hi = Vector3.Max(hi, v.Position);
-        }
-
-        Vector3 size = hi - lo;
-        float cell = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / grid;
-        if (!(cell > 0f) || !float.IsFinite(cell))
-        {
-            return null;
-        }
-
-        int side = grid + 1;
-        var clusterOf = new Dictionary<int, int>();
-        var map = new int[vertices.Length];
-        var sums = new List<(Vector3 Position, Vector3 Normal, Vector4 Colour, int Count)>();
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            MeshVertex v = vertices[i];
-            Vector3 at = (v.Position - lo) / cell;
-            int key = Cell(at.X, side) + side * (Cell(at.Y, side) + side * Cell(at.Z, side));
-            if (!clusterOf.TryGetValue(key, out int c))
-            {
-                c = sums.Count;
-                clusterOf[key] = c;
-                sums.Add((Vector3.Zero, Vector3.Zero, Vector4.Zero, 0));
-            }
-
-            (Vector3 p, Vector3 n, Vector4 colour, int count) = sums[c];
-            sums[c] = (p + v.Position, n + v.Normal, colour + v.Colour.ToVector4(), count + 1);
-            map[i] = c;
-        }
-
-        var kept = new List<int>(triangles.Length);
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
-        {
-            int a = map[triangles[t]], b = map[triangles[t + 1]], c = map[triangles[t + 2]];
-            if (a != b && b != c && a != c)
-            {
-                kept.Add(a);
-                kept.Add(b);
-                kept.Add(c);
-            }
-        }
-
-        if (kept.Count > WorthShare * triangles.Length || kept.Count == 0)
-        {
-            return null;
-        }
-
-        var merged = new MeshVertex[sums.Count];
-        for (int c = 0; c < merged.Length; c++)
-        {
-            (Vector3 p, Vector3 n, Vector4 colour, int count) = sums[c];
-            Vector3 normal = n.LengthSquared() > 1e-24f ? Vector3.Normalize(n) : Vector3.Zero;
-            merged[c] = new MeshVertex(p / count, normal, new Color(colour / count));
-        }
-
-        return (merged, kept.ToArray());
-    }
-
-    private static int Cell(float at, int side) => Math.Clamp((int)MathF.Floor(at), 0, side - 1);
 }

@@ -125,6 +125,7 @@ internal sealed class TargetRedraw
             var looks = new Looks(
                 gpu,
                 gpu?.Version ?? 0,
+                gpu?.LevelCount ?? 0,
                 world,
                 r.ColorOverride ?? m?.Color ?? Bivu.Engine.Color.White,
                 m?.Smoothness ?? 0.5f,
@@ -177,7 +178,7 @@ internal sealed class TargetRedraw
 
     // Everything about one mesh that reaches the picture: its GPU copy, where it is, and its material's values
     // (compared by value, so a material set to the same colour again does not count as a change).
-    private readonly record struct Looks(GpuMesh? Mesh, int MeshVersion, Matrix4x4 World, Bivu.Engine.Color Colour, float Smoothness, Bivu.Engine.Color Emission);
+    private readonly record struct Looks(GpuMesh? Mesh, int MeshVersion, int MeshLevels, Matrix4x4 World, Bivu.Engine.Color Colour, float Smoothness, Bivu.Engine.Color Emission);
 
     private readonly record struct Filmed(MeshRenderer Renderer, Looks Looks, bool Known, Rectangle Area);
 
