@@ -11,10 +11,11 @@ internal sealed class GpuCache : IDisposable
 {
     private const int SweepEveryFrames = 120;
 
-    // A mesh gets its simplified copies once it has stayed unchanged this many frames (one changed every frame never
-    // does), and only this many meshes get them in one frame, so a new page does not stall on them.
-    private const int SteadyFrames = 8;
-    private const int LevelsPerFrame = 4;
+    // A mesh gets its simplified copies when it is first uploaded, with the page that brings it. One that changes
+    // later gets them again once it has stayed unchanged this many frames (one changed every frame never does), and
+    // only this many such meshes get them in one frame.
+    private const int SteadyFrames = 30;
+    private const int LevelsPerFrame = 1;
 
     private readonly GraphicsDevice device;
     private readonly Dictionary<EngineTexture2D, (Texture2D Gpu, int Version)> textures = new();
@@ -146,6 +147,7 @@ internal sealed class GpuCache : IDisposable
             return gpu.TriangleCount > 0 ? gpu : null;
         }
 
+        int uploads = (gpu?.Uploads ?? 0) + 1;
         gpu?.Dispose();
         System.Numerics.Vector3[] positions = source.Vertices;
         System.Numerics.Vector3[] normals = source.Normals;
@@ -174,7 +176,13 @@ internal sealed class GpuCache : IDisposable
         gpu = new GpuMesh(device, vertexScratch.AsSpan(0, positions.Length), triangles, source.Version, withCoarser: positions.Length <= MeshDetail.MaxVertices)
         {
             MadeOnFrame = frames,
+            Uploads = uploads,
         };
+        if (uploads == 1)
+        {
+            gpu.MakeLevels();
+        }
+
         meshes[source] = gpu;
         return gpu.TriangleCount > 0 ? gpu : null;
     }

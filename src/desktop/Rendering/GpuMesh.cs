@@ -97,6 +97,9 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>The frame counter of the cache when the mesh was uploaded.</summary>
     public int MadeOnFrame { get; init; }
 
+    /// <summary>How many times the source mesh has been uploaded, this time included.</summary>
+    public int Uploads { get; init; }
+
     /// <summary>How many simplified copies there are to choose from.</summary>
     public int LevelCount => levels.Length;
 

@@ -145,7 +145,6 @@ internal static class MeshSimplifier
             cornerPoint = new int[triangles.Length];
             cornerWedge = new int[triangles.Length];
             alive = new bool[triangleCount];
-            var edges = new Dictionary<long, int>(triangles.Length);
             for (int t = 0; t < triangleCount; t++)
             {
                 int a = pointOf[triangles[3 * t]], b = pointOf[triangles[3 * t + 1]], c = pointOf[triangles[3 * t + 2]];
@@ -170,9 +169,6 @@ internal static class MeshSimplifier
                 quadric[a] += plane;
                 quadric[b] += plane;
                 quadric[c] += plane;
-                CountEdge(edges, a, b);
-                CountEdge(edges, b, c);
-                CountEdge(edges, c, a);
             }
 
             originalCorner = (int[])cornerPoint.Clone();
@@ -193,35 +189,68 @@ internal static class MeshSimplifier
             changed = new bool[pointCount];
             Array.Fill(changed, true);
 
-            // An open edge holds its place with a plane through it, upright on its triangle.
-            for (int t = 0; t < triangleCount; t++)
+            // Each edge once, from its lower point, with how many triangles share it. An open edge (one triangle)
+            // holds its place with a plane through it, upright on its triangle.
+            var first = new List<(Candidate, double)>(triangles.Length);
+            var uses = new int[pointCount];
+            var byTriangle = new int[pointCount];
+            var others = new List<int>(16);
+            for (int a = 0; a < pointCount; a++)
             {
-                if (!alive[t])
+                int seen = ++markStamp;
+                others.Clear();
+                foreach (int t in fan[a])
                 {
-                    continue;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int b = cornerPoint[3 * t + k];
+                        if (b <= a)
+                        {
+                            continue;
+                        }
+
+                        if (mark[b] != seen)
+                        {
+                            mark[b] = seen;
+                            uses[b] = 0;
+                            byTriangle[b] = t;
+                            others.Add(b);
+                        }
+
+                        uses[b]++;
+                    }
                 }
 
-                for (int k = 0; k < 3; k++)
+                foreach (int b in others)
                 {
-                    int a = cornerPoint[3 * t + k], b = cornerPoint[3 * t + (k + 1) % 3], c = cornerPoint[3 * t + (k + 2) % 3];
-                    if (edges[EdgeKey(a, b)] != 1)
+                    if (uses[b] == 1)
                     {
-                        continue;
+                        int t = byTriangle[b];
+                        Vector3 pa = position[cornerPoint[3 * t]], pb = position[cornerPoint[3 * t + 1]], pc = position[cornerPoint[3 * t + 2]];
+                        Vector3 upright = position[a] + Vector3.Cross(pb - pa, pc - pa);
+                        Quadric fence = Quadric.Plane(position[a], position[b], upright) * BoundaryWeight;
+                        quadric[a] += fence;
+                        quadric[b] += fence;
+                        open[a] = open[b] = true;
                     }
-
-                    open[a] = open[b] = true;
-                    Vector3 face = Vector3.Cross(position[b] - position[a], position[c] - position[a]);
-                    Vector3 upright = position[a] + face;
-                    Quadric fence = Quadric.Plane(position[a], position[b], upright) * BoundaryWeight;
-                    quadric[a] += fence;
-                    quadric[b] += fence;
                 }
             }
 
-            var first = new List<(Candidate, double)>(edges.Count);
-            foreach (long key in edges.Keys)
+            for (int a = 0; a < pointCount; a++)
             {
-                first.Add(Cheapest((int)(key / pointCount), (int)(key % pointCount)));
+                int seen = ++markStamp;
+                foreach (int t in fan[a])
+                {
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int b = cornerPoint[3 * t + k];
+                        if (b > a && mark[b] != seen)
+                        {
+                            mark[b] = seen;
+                            first.Add(Cheapest(a, b));
+                        }
+                    }
+                }
             }
 
             queue.EnqueueRange(first);
@@ -254,15 +283,6 @@ internal static class MeshSimplifier
             {
                 Keep(levels, error);
             }
-        }
-
-        // Small numbers, so the key's hash (its two halves xored) spreads edges well.
-        private long EdgeKey(int a, int b) => a < b ? (long)a * pointCount + b : (long)b * pointCount + a;
-
-        private void CountEdge(Dictionary<long, int> edges, int a, int b)
-        {
-            long key = EdgeKey(a, b);
-            edges[key] = edges.GetValueOrDefault(key) + 1;
         }
 
         private void Offer(int u, int v)
