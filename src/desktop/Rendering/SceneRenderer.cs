@@ -458,8 +458,8 @@ internal sealed class SceneRenderer : IDisposable
             if (MeshDetail.ProjectedBox(gpu, r.WorldMatrix * viewProjection, wide, high, out float x0, out float y0, out float x1, out float y1))
             {
                 float across = MathF.Max(x1 - x0, y1 - y0);
-                gpu = gpu.ForPixels(across);
                 perPixel = !MeshDetail.LitPerVertex(across, gpu.VertexCount);
+                gpu = gpu.ForPixels(across);
             }
 
             Material? m = r.Material;
