@@ -8,7 +8,7 @@ internal sealed class GpuMesh : IDisposable
 {
     private readonly GraphicsDevice device;
 
-    // Simplified copies, coarser along the list, with their errors in the mesh's units; made once asked for.
+    // Simplified copies, coarser along the list, with their errors in the mesh's units (see MakeLevels).
     private GpuMesh[] levels = [];
     private float[] levelErrors = [];
 

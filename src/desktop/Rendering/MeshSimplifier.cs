@@ -16,8 +16,6 @@ internal static class MeshSimplifier
 {
     /// <summary>Simplifying stops at about this many triangles: fewer cost nothing worth saving.</summary>
     public const int FloorTriangles = 32;
-    public static long T1, T2, T3;
-
 
     // A simplified copy must save at least this share of the triangles of the previous one to be worth keeping.
     private const float WorthShare = 0.7f;
@@ -49,10 +47,7 @@ internal static class MeshSimplifier
             }
         }
 
-        long a0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var cc = new Collapser(vertices, triangles[..(triangleCount * 3)]);
-        T1 += System.Diagnostics.Stopwatch.GetTimestamp() - a0;
-        cc.Run(floor, levels);
+        new Collapser(vertices, triangles[..(triangleCount * 3)]).Run(floor, levels);
         return levels;
     }
 
@@ -271,9 +266,7 @@ internal static class MeshSimplifier
 
                 if (live <= target)
                 {
-                    long k0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     error = Keep(levels, error);
-                    T2 += System.Diagnostics.Stopwatch.GetTimestamp() - k0;
                     kept = live;
                     target = live / 2;
                 }
