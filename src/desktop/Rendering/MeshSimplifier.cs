@@ -47,41 +47,112 @@ internal static class MeshSimplifier
             }
         }
 
-        new Collapser(vertices, triangles[..(triangleCount * 3)]).Run(floor, levels);
+        Collapser.For(vertices, triangles[..(triangleCount * 3)]).Run(floor, levels);
         return levels;
     }
 
     private sealed class Collapser
     {
-        private readonly int pointCount;
-        private readonly Vector3[] original;     // per point, where it was
-        private readonly Vector3[] position;     // per point, where it is now
-        private readonly Quadric[] quadric;
-        private readonly int[] stamp;            // per point, moves on every change so stale candidates are skipped
-        private readonly int[] into;             // per point, the point it was collapsed into, or itself
-        private readonly bool[] open;            // per point, on an edge with one triangle only
-        private readonly List<int>[] fan;        // per point, the triangles around it (dead ones dropped lazily)
-        private readonly int[] cornerPoint;      // per triangle corner
-        private readonly int[] cornerWedge;      // per triangle corner: the source vertex whose normal and colour it uses
-        private readonly bool[] alive;
-        private readonly Vector3[] normal;       // per wedge
-        private readonly Vector4[] colour;       // per wedge
-        private readonly int[] mark;
-        private readonly int[] wedgeMark;
-        private readonly int[] wedgeTo;
-        private readonly int[] originalCorner;   // per triangle corner, the point it had at first
-        private readonly int[] originalFanStart; // per point, where its first triangles start in originalFan
-        private readonly int[] originalFan;
-        private readonly double[] nearestOriginal; // per point, squared, from the original triangles around its points
-        private readonly double[] nearestNow;      // per original point, squared, from the triangles now around it
-        private readonly bool[] changed;           // per point, moved or had its triangles moved since the last copy
+        // Kept between meshes on the thread that simplifies them, arrays and all: they would otherwise be new large
+        // objects for every mesh, each collected only with the whole heap.
+        [ThreadStatic]
+        private static Collapser? reused;
+
+        private int pointCount;
+        private Vector3[] original = [];     // per point, where it was
+        private Vector3[] position = [];     // per point, where it is now
+        private Quadric[] quadric = [];
+        private int[] stamp = [];            // per point, moves on every change so stale candidates are skipped
+        private int[] into = [];             // per point, the point it was collapsed into, or itself
+        private bool[] open = [];            // per point, on an edge with one triangle only
+        private List<int>[] fan = [];        // per point, the triangles around it (dead ones dropped lazily)
+        private int[] mark = [];
+        private int[] uses = [];
+        private int[] byTriangle = [];
+        private int[] originalFanStart = []; // per point, where its first triangles start in originalFan
+        private double[] nearestOriginal = []; // per point, squared, from the original triangles around its points
+        private double[] nearestNow = [];      // per original point, squared, from the triangles now around it
+        private bool[] changed = [];           // per point, moved or had its triangles moved since the last copy
+        private int[] pointOf = [];          // per source vertex
+        private Vector3[] normal = [];       // per wedge (source vertex)
+        private Vector4[] colour = [];       // per wedge
+        private int[] wedgeMark = [];
+        private int[] wedgeTo = [];
+        private int[] wedgeIndex = [];
+        private int[] cornerPoint = [];      // per triangle corner
+        private int[] cornerWedge = [];      // per triangle corner: the source vertex whose normal and colour it uses
+        private int[] originalCorner = [];   // per triangle corner, the point it had at first
+        private int[] originalFan = [];
+        private bool[] alive = [];           // per triangle
+        private readonly Dictionary<(long, long, long), int> byPlace = new();
+        private readonly List<(Candidate, double)> first = new();
+        private readonly List<int> others = new();
+        private readonly List<MeshVertex> made = new();
         private readonly PriorityQueue<Candidate, double> queue = new();
         private int markStamp;
         private int live;
+        private int wedgeCount;
+        private int triangleCount;
+
+        public static Collapser For(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> triangles)
+        {
+            Collapser c = reused ??= new Collapser();
+            c.Load(vertices, triangles);
+            return c;
+        }
+
+        private static void Fit<T>(ref T[] array, int length)
+        {
+            if (array.Length < length)
+            {
+                array = new T[Math.Max(length, array.Length * 2)];
+            }
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public Collapser(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> triangles)
+        private void Load(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> triangles)
         {
+            int n = vertices.Length, corners = triangles.Length;
+            wedgeCount = n;
+            triangleCount = corners / 3;
+            Fit(ref original, n);
+            Fit(ref position, n);
+            Fit(ref quadric, n);
+            Fit(ref stamp, n);
+            Fit(ref into, n);
+            Fit(ref open, n);
+            Fit(ref mark, n);
+            Fit(ref uses, n);
+            Fit(ref byTriangle, n);
+            Fit(ref originalFanStart, n + 1);
+            Fit(ref nearestOriginal, n);
+            Fit(ref nearestNow, n);
+            Fit(ref changed, n);
+            Fit(ref pointOf, n);
+            Fit(ref normal, n);
+            Fit(ref colour, n);
+            Fit(ref wedgeMark, n);
+            Fit(ref wedgeTo, n);
+            Fit(ref wedgeIndex, n);
+            Fit(ref cornerPoint, corners);
+            Fit(ref cornerWedge, corners);
+            Fit(ref originalCorner, corners);
+            Fit(ref originalFan, corners);
+            Fit(ref alive, triangleCount);
+            if (fan.Length < n)
+            {
+                int had = fan.Length;
+                Array.Resize(ref fan, Math.Max(n, had * 2));
+                for (int p = had; p < fan.Length; p++)
+                {
+                    fan[p] = new List<int>(8);
+                }
+            }
+
+            byPlace.Clear();
+            queue.Clear();
+            live = 0;
+
             var lo = new Vector3(float.PositiveInfinity);
             var hi = new Vector3(float.NegativeInfinity);
             foreach (MeshVertex v in vertices)
@@ -98,20 +169,17 @@ internal static class MeshSimplifier
             }
 
             // Source vertices at one place (within rounding) become one point.
-            var pointOf = new int[vertices.Length];
-            var byPlace = new Dictionary<(long, long, long), int>(vertices.Length);
-            var places = new List<Vector3>(vertices.Length);
-            normal = new Vector3[vertices.Length];
-            colour = new Vector4[vertices.Length];
+            pointCount = 0;
             for (int i = 0; i < vertices.Length; i++)
             {
                 Vector3 p = vertices[i].Position;
                 var key = ((long)MathF.Round((p.X - lo.X) / weld), (long)MathF.Round((p.Y - lo.Y) / weld), (long)MathF.Round((p.Z - lo.Z) / weld));
                 if (!byPlace.TryGetValue(key, out int point))
                 {
-                    point = places.Count;
+                    point = pointCount++;
                     byPlace[key] = point;
-                    places.Add(p);
+                    original[point] = p;
+                    position[point] = p;
                 }
 
                 pointOf[i] = point;
@@ -119,27 +187,16 @@ internal static class MeshSimplifier
                 colour[i] = vertices[i].Colour.ToVector4();
             }
 
-            pointCount = places.Count;
-            original = places.ToArray();
-            position = places.ToArray();
-            quadric = new Quadric[pointCount];
-            stamp = new int[pointCount];
-            into = new int[pointCount];
-            open = new bool[pointCount];
-            fan = new List<int>[pointCount];
-            mark = new int[pointCount];
-            wedgeMark = new int[vertices.Length];
-            wedgeTo = new int[vertices.Length];
+            Array.Clear(quadric, 0, pointCount);
+            Array.Clear(stamp, 0, pointCount);
+            Array.Clear(open, 0, pointCount);
+            Array.Fill(changed, true, 0, pointCount);
             for (int p = 0; p < pointCount; p++)
             {
                 into[p] = p;
-                fan[p] = new List<int>(8);
+                fan[p].Clear();
             }
 
-            int triangleCount = triangles.Length / 3;
-            cornerPoint = new int[triangles.Length];
-            cornerWedge = new int[triangles.Length];
-            alive = new bool[triangleCount];
             for (int t = 0; t < triangleCount; t++)
             {
                 int a = pointOf[triangles[3 * t]], b = pointOf[triangles[3 * t + 1]], c = pointOf[triangles[3 * t + 2]];
@@ -150,6 +207,7 @@ internal static class MeshSimplifier
                 }
 
                 // Triangles collapsed already in the source (two corners at a pole) cover nothing.
+                alive[t] = false;
                 if (a == b || b == c || a == c)
                 {
                     continue;
@@ -166,30 +224,21 @@ internal static class MeshSimplifier
                 quadric[c] += plane;
             }
 
-            originalCorner = (int[])cornerPoint.Clone();
-            originalFanStart = new int[pointCount + 1];
+            Array.Copy(cornerPoint, originalCorner, corners);
+            originalFanStart[0] = 0;
             for (int p = 0; p < pointCount; p++)
             {
                 originalFanStart[p + 1] = originalFanStart[p] + fan[p].Count;
             }
 
-            originalFan = new int[originalFanStart[pointCount]];
             for (int p = 0; p < pointCount; p++)
             {
                 fan[p].CopyTo(originalFan, originalFanStart[p]);
             }
 
-            nearestOriginal = new double[pointCount];
-            nearestNow = new double[pointCount];
-            changed = new bool[pointCount];
-            Array.Fill(changed, true);
-
             // Each edge once, from its lower point, with how many triangles share it. An open edge (one triangle)
             // holds its place with a plane through it, upright on its triangle.
-            var first = new List<(Candidate, double)>(triangles.Length);
-            var uses = new int[pointCount];
-            var byTriangle = new int[pointCount];
-            var others = new List<int>(16);
+            first.Clear();
             for (int a = 0; a < pointCount; a++)
             {
                 int seen = ++markStamp;
@@ -548,15 +597,15 @@ internal static class MeshSimplifier
                 }
             }
 
-            Array.Clear(changed);
+            Array.Clear(changed, 0, pointCount);
             error = MathF.Max(error, (float)Math.Sqrt(farthest));
 
-            var index = new int[normal.Length];
-            Array.Fill(index, -1);
-            var made = new List<MeshVertex>();
+            int[] index = wedgeIndex;
+            Array.Fill(index, -1, 0, wedgeCount);
+            made.Clear();
             var kept = new int[live * 3];
             int n = 0;
-            for (int t = 0; t < alive.Length; t++)
+            for (int t = 0; t < triangleCount; t++)
             {
                 if (!alive[t])
                 {
