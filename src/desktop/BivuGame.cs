@@ -115,7 +115,8 @@ internal sealed class BivuGame : Game
         }
 
         metrics = new DesktopFontMetrics(fonts, error);
-        renderer = new SceneRenderer(GraphicsDevice, metrics, error, redrawAll: Environment.GetEnvironmentVariable(RedrawAllVariable) == "1");
+        renderer = new SceneRenderer(GraphicsDevice, metrics, error, redrawAll: Environment.GetEnvironmentVariable(RedrawAllVariable) == "1",
+            waitForCopies: options.Unattended || benchFrames > 0);
 
         if (benchFrames > 0 || (options.TakesScreenshot && Environment.GetEnvironmentVariable(SteadyClockVariable) == "1"))
         {

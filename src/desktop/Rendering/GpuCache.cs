@@ -11,9 +11,9 @@ internal sealed class GpuCache : IDisposable
 {
     private const int SweepEveryFrames = 120;
 
-    // A mesh gets its simplified copies when it is first uploaded, with the page that brings it. One that changes
-    // later gets them again once it has stayed unchanged this many frames (one changed every frame never does), and
-    // only this many such meshes get them in one frame.
+    // A mesh's simplified copies are asked for when it is first uploaded, with the page that brings it, and arrive a
+    // few frames later. One that changes later gets them again once it has stayed unchanged this many frames (one
+    // changed every frame never does), and only this many such meshes ask for them in one frame.
     private const int SteadyFrames = 30;
     private const int LevelsPerFrame = 1;
 
@@ -28,11 +28,17 @@ internal sealed class GpuCache : IDisposable
     private Color[] pixelScratch = [];
     private int frames;
     private int levelsThisFrame;
+    private readonly List<GpuMesh> wantLevels = new();
+    private readonly SharedLevels levels;
+    private readonly bool waitForCopies;
 
-    public GpuCache(GraphicsDevice device, TextWriter error)
+    /// <summary>waitForCopies: the end of a frame waits for the simplified copies of meshes the frame asked for.</summary>
+    public GpuCache(GraphicsDevice device, TextWriter error, bool waitForCopies = false)
     {
         this.device = device;
         this.error = error;
+        this.waitForCopies = waitForCopies;
+        levels = new SharedLevels(error);
     }
 
     /// <summary>The largest texture side the graphics profile allows.</summary>
@@ -138,9 +144,9 @@ internal sealed class GpuCache : IDisposable
     {
         if (meshes.TryGetValue(source, out GpuMesh? gpu) && gpu.Version == source.Version)
         {
-            if (gpu.MayHaveLevels && frames - gpu.MadeOnFrame >= SteadyFrames && levelsThisFrame < LevelsPerFrame)
+            if (gpu.MayHaveLevels && frames - gpu.MadeOnFrame >= SteadyFrames && levelsThisFrame < LevelsPerFrame && gpu.ClaimLevels())
             {
-                gpu.MakeLevels();
+                wantLevels.Add(gpu);
                 levelsThisFrame++;
             }
 
@@ -178,9 +184,9 @@ internal sealed class GpuCache : IDisposable
             MadeOnFrame = frames,
             Uploads = uploads,
         };
-        if (uploads == 1)
+        if (uploads == 1 && gpu.ClaimLevels())
         {
-            gpu.MakeLevels();
+            wantLevels.Add(gpu);
         }
 
         meshes[source] = gpu;
@@ -191,6 +197,17 @@ internal sealed class GpuCache : IDisposable
     public bool EndFrame()
     {
         levelsThisFrame = 0;
+        levels.Collect();
+        if (wantLevels.Count > 0)
+        {
+            levels.Want(wantLevels);
+            wantLevels.Clear();
+            if (waitForCopies)
+            {
+                levels.Collect(wait: true);
+            }
+        }
+
         if (++frames % SweepEveryFrames != 0)
         {
             return false;
@@ -240,6 +257,7 @@ internal sealed class GpuCache : IDisposable
 
     public void Dispose()
     {
+        levels.Dispose();
         foreach (var (_, value) in textures)
         {
             value.Gpu.Dispose();

@@ -8,7 +8,7 @@ internal sealed class GpuMesh : IDisposable
 {
     private readonly GraphicsDevice device;
 
-    // Simplified copies, coarser along the list, with their errors in the mesh's units (see MakeLevels).
+    // Simplified copies, coarser along the list, with their errors in the mesh's units (see SharedLevels).
     private GpuMesh[] levels = [];
     private float[] levelErrors = [];
 
@@ -110,16 +110,23 @@ internal sealed class GpuMesh : IDisposable
         return level >= 0 ? levels[level] : this;
     }
 
-    /// <summary>Makes and uploads the simplified copies, once.</summary>
-    public void MakeLevels()
+    /// <summary>Takes the mesh off the list of those still waiting for simplified copies; false when it was not on it.</summary>
+    public bool ClaimLevels()
     {
-        if (!MayHaveLevels)
+        bool waiting = MayHaveLevels;
+        MayHaveLevels = false;
+        return waiting;
+    }
+
+    /// <summary>Uploads simplified copies made from this mesh's vertices and triangles, replacing any it had.</summary>
+    public void SetLevels(IReadOnlyList<MeshLevel> made)
+    {
+        MayHaveLevels = false;
+        foreach (GpuMesh copy in levels)
         {
-            return;
+            copy.Dispose();
         }
 
-        MayHaveLevels = false;
-        List<MeshLevel> made = MeshSimplifier.Levels(VertexArray, TriangleArray);
         levels = new GpuMesh[made.Count];
         levelErrors = new float[made.Count];
         for (int i = 0; i < made.Count; i++)
@@ -129,8 +136,12 @@ internal sealed class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>True once the mesh's buffers are released.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        IsDisposed = true;
         foreach (GpuMesh copy in levels)
         {
             copy.Dispose();

@@ -327,6 +327,7 @@ internal static class MeshSimplifier
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Offer(int u, int v)
         {
             (Candidate c, double cost) = Cheapest(u, v);
@@ -542,6 +543,7 @@ internal static class MeshSimplifier
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private int Corner(int t, int point)
         {
             for (int k = 0; k < 3; k++)
@@ -629,6 +631,7 @@ internal static class MeshSimplifier
             return error;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void DropDead(List<int> around)
         {
             int kept = 0;
@@ -643,6 +646,7 @@ internal static class MeshSimplifier
             around.RemoveRange(kept, around.Count - kept);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private double NearestNow(Vector3 at, int point)
         {
             double nearest = double.PositiveInfinity;
@@ -657,6 +661,7 @@ internal static class MeshSimplifier
             return double.IsFinite(nearest) ? nearest : 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private int Representative(int p)
         {
             int r = p;

@@ -47,7 +47,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Camera pictures asked for by the game, drawn after the frame's cameras.</summary>
     public GpuCameraCapture Captures { get; } = new();
 
-    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error, bool redrawAll = false)
+    /// <summary>waitForCopies: each frame waits for the simplified copies of meshes it asked for, so a run that draws
+    /// by itself draws the same pictures every time; otherwise they arrive when ready, a few frames later.</summary>
+    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error, bool redrawAll = false, bool waitForCopies = false)
     {
         this.error = error;
         this.device = device;
@@ -56,7 +58,7 @@ internal sealed class SceneRenderer : IDisposable
         painter = new UiPainter(device);
         meshes = new MeshPainter(device);
         uiMeshes = new UiMeshPainter(device);
-        cache = new GpuCache(device, error);
+        cache = new GpuCache(device, error, waitForCopies);
     }
 
     /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase,
