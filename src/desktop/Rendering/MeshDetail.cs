@@ -16,8 +16,12 @@ internal static class MeshDetail
     /// <summary>Meshes with more vertices get no simplified copies: making them would cost more than it saves.</summary>
     public const int MaxVertices = 4096;
 
-    /// <summary>How far (pixels of the picture) a copy's surface may lie from the mesh's where it is drawn instead.</summary>
-    public const float ErrorPixels = 0.5f;
+    /// <summary>
+    /// How far (pixels of the picture) a copy's surface may lie from the mesh's where it is drawn instead. A camera
+    /// picture holds two texels for each pixel of the window along each side, so this is half a window pixel: edges
+    /// and highlights look the same, and the duel's two companions cost a quarter fewer triangles than at a quarter.
+    /// </summary>
+    public const float ErrorPixels = 1f;
 
     /// <summary>
     /// The coarsest of the copies (errors growing, in the mesh's units) within <see cref="ErrorPixels"/> when the mesh,
