@@ -17,6 +17,11 @@ internal sealed class Lifecycle
     private int broadcasting;
     private int nextIndex;
 
+    // Moves whenever a component may have become ready to start (enabled, or its object activated); the pending
+    // list, which keeps the components of hidden pages for as long as they stay hidden, is only looked through then.
+    private int startsVersion;
+    private int startsLooked = -1;
+
     public Lifecycle(Engine engine) => this.engine = engine;
 
     public int ComponentCount => all.Count;
@@ -74,6 +79,7 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Component c)
     {
+        startsVersion++;
         engine.MarkStructureChanged();
         if (!c.GameObject.ActiveInHierarchy)
         {
@@ -180,6 +186,12 @@ internal sealed class Lifecycle
 
     public void RunStarts()
     {
+        if (startsLooked == startsVersion)
+        {
+            return;
+        }
+
+        startsLooked = startsVersion;
         var write = 0;
         for (var i = 0; i < pendingStart.Count; i++)
         {
@@ -274,6 +286,7 @@ internal sealed class Lifecycle
         }
 
         go.ActiveInHierarchyValue = value;
+        startsVersion++;
         engine.MarkStructureChanged();
         var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
@@ -314,6 +327,7 @@ internal sealed class Lifecycle
 
     private void Enable(Component c)
     {
+        startsVersion++;
         c.EnabledCalled = true;
         if (!c.Started && !c.StartQueued)
         {

@@ -158,6 +158,37 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void AComponentHiddenBeforeItsFirstFrameStartsWhenShownFramesLater()
+    {
+        var log = new List<string>();
+        var h = new Headless();
+        h.Register("main", _ =>
+        {
+            var page = h.Engine.CreateObject("page");
+            page.AddComponent(new Recorder { Log = log });
+            page.SetActive(false);   // a page built and hidden at once, as the play scene's tabs are
+            var late = h.Engine.CreateObject("late");
+            late.AddComponent(new Recorder { Log = log }).Enabled = false;
+        });
+        h.Load("main");
+        h.Step(5);
+        Assert.DoesNotContain("page:Start", log);
+        Assert.DoesNotContain("late:Start", log);
+
+        log.Clear();
+        h.Find("page").SetActive(true);
+        h.Step();
+        Assert.Equal(["page:OnEnable", "page:Start", "page:Update", "page:LateUpdate"], log);
+
+        log.Clear();
+        h.Step(3);
+        h.Find("late").GetComponent<Recorder>()!.Enabled = true;
+        h.Step();
+        Assert.Contains("late:Start", log);
+        Assert.DoesNotContain("page:Start", log);   // started once only
+    }
+
+    [Fact]
     public void FindUsesHierarchyOrderAndIncludesInactiveObjects()
     {
         var h = new Headless();
