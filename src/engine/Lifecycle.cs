@@ -17,9 +17,9 @@ internal sealed class Lifecycle
     private int broadcasting;
     private int nextIndex;
 
-    // Moves whenever a component may have become ready to start (enabled, or its object activated); the pending
-    // list, which keeps the components of hidden pages for as long as they stay hidden, is only looked through then.
-    private int startsVersion;
+    // The engine's structure counter when the pending list was last looked through. A component can only become
+    // ready to start when it is enabled or its object activated, and both move that counter; the list keeps the
+    // components of hidden pages for as long as they stay hidden, so it is not looked through on other frames.
     private int startsLooked = -1;
 
     public Lifecycle(Engine engine) => this.engine = engine;
@@ -79,7 +79,6 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Component c)
     {
-        startsVersion++;
         engine.MarkStructureChanged();
         if (!c.GameObject.ActiveInHierarchy)
         {
@@ -186,12 +185,12 @@ internal sealed class Lifecycle
 
     public void RunStarts()
     {
-        if (startsLooked == startsVersion)
+        if (startsLooked == engine.StructureVersion)
         {
             return;
         }
 
-        startsLooked = startsVersion;
+        startsLooked = engine.StructureVersion;
         var write = 0;
         for (var i = 0; i < pendingStart.Count; i++)
         {
@@ -286,7 +285,6 @@ internal sealed class Lifecycle
         }
 
         go.ActiveInHierarchyValue = value;
-        startsVersion++;
         engine.MarkStructureChanged();
         var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
@@ -327,7 +325,6 @@ internal sealed class Lifecycle
 
     private void Enable(Component c)
     {
-        startsVersion++;
         c.EnabledCalled = true;
         if (!c.Started && !c.StartQueued)
         {
