@@ -12,13 +12,19 @@ internal sealed class GpuMesh : IDisposable
     private GpuMesh[] levels = [];
     private float[] levelErrors = [];
 
+    /// <summary>Uploads a copy of the vertices and triangles given (the caller may reuse its buffers).</summary>
     public GpuMesh(GraphicsDevice device, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, int version, bool withCoarser = false)
+        : this(device, vertices.ToArray(), indices.ToArray(), version, withCoarser)
+    {
+    }
+
+    // Takes the arrays as they are: they must not change afterwards.
+    private GpuMesh(GraphicsDevice device, MeshVertex[] vertices, int[] indices, int version, bool withCoarser)
     {
         this.device = device;
         MayHaveLevels = withCoarser;
-        MeshVertex[] vertexArray = vertices.ToArray();
-        VertexArray = vertexArray;
-        TriangleArray = indices.ToArray();
+        VertexArray = vertices;
+        TriangleArray = indices;
 
         // The box around the vertices, so a redraw can be limited to the part of the picture a moved mesh covers.
         var min = new Vector3(float.PositiveInfinity);
@@ -35,7 +41,7 @@ internal sealed class GpuMesh : IDisposable
         Vertices = new VertexBuffer(device, MeshVertex.Declaration, Math.Max(1, vertices.Length), BufferUsage.WriteOnly);
         if (vertices.Length > 0)
         {
-            Vertices.SetData(vertexArray);
+            Vertices.SetData(vertices);
         }
 
         bool small = vertices.Length <= ushort.MaxValue;
@@ -54,7 +60,7 @@ internal sealed class GpuMesh : IDisposable
             }
             else
             {
-                Indices.SetData(indices.ToArray());
+                Indices.SetData(indices);
             }
         }
 
@@ -67,7 +73,8 @@ internal sealed class GpuMesh : IDisposable
 
     public VertexBuffer Vertices { get; }
 
-    /// <summary>The vertices as uploaded, kept so draws of many small meshes can be gathered into one buffer.</summary>
+    /// <summary>The vertices as uploaded, kept so simplified copies can be made from them and meshes with the same
+    /// contents share those copies.</summary>
     public MeshVertex[] VertexArray { get; }
 
     /// <summary>The triangles' vertex indices as uploaded.</summary>
@@ -131,7 +138,8 @@ internal sealed class GpuMesh : IDisposable
         levelErrors = new float[made.Count];
         for (int i = 0; i < made.Count; i++)
         {
-            levels[i] = new GpuMesh(device, made[i].Vertices, made[i].Triangles, Version);
+            // The copies' arrays are shared with the other meshes of the same contents, never changed.
+            levels[i] = new GpuMesh(device, made[i].Vertices, made[i].Triangles, Version, withCoarser: false);
             levelErrors[i] = made[i].Error;
         }
     }

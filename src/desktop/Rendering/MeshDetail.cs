@@ -9,7 +9,7 @@ namespace Bivu.Desktop.Rendering;
 /// Simplified copies of a mesh for when it covers few pixels. A software renderer spends most of a stage's frame
 /// transforming and setting up triangles, and a bead a few pixels across costs as much there as one filling the view.
 /// Each copy knows how far its surface may lie from the mesh's (see MeshSimplifier); a mesh is drawn from the coarsest
-/// copy whose error, seen at the mesh's size in the picture, is under half a pixel of the picture.
+/// copy whose error, seen at the mesh's size in the picture, is within <see cref="ErrorPixels"/>.
 /// </summary>
 internal static class MeshDetail
 {
@@ -19,7 +19,7 @@ internal static class MeshDetail
     /// <summary>
     /// How far (pixels of the picture) a copy's surface may lie from the mesh's where it is drawn instead. A camera
     /// picture holds two texels for each pixel of the window along each side, so this is half a window pixel: edges
-    /// and highlights look the same, and the duel's two companions cost a quarter fewer triangles than at a quarter.
+    /// and highlights look the same, and the duel's stage costs a third fewer triangles than at half a texel.
     /// </summary>
     public const float ErrorPixels = 1f;
 
