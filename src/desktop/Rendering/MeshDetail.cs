@@ -18,10 +18,11 @@ internal static class MeshDetail
 
     /// <summary>
     /// How far (pixels of the picture) a copy's surface may lie from the mesh's where it is drawn instead. A camera
-    /// picture holds two texels for each pixel of the window along each side, so this is half a window pixel: edges
-    /// and highlights look the same, and the duel's stage costs a third fewer triangles than at half a texel.
+    /// picture holds two texels for each pixel of the window along each side, so this is one window pixel: pictures
+    /// side by side at three times the size look the same, and the duel's stage costs a quarter fewer triangles than
+    /// at one texel, a third fewer again than at half a texel.
     /// </summary>
-    public const float ErrorPixels = 1f;
+    public const float ErrorPixels = 2f;
 
     /// <summary>
     /// The coarsest of the copies (errors growing, in the mesh's units) within <see cref="ErrorPixels"/> when the mesh,
