@@ -41,6 +41,16 @@ public sealed class PlatformTests
     [InlineData(":65000")]   // nobody listens there
     public void UnsetOrDeadDisplaysAreNotUsable(string? display) =>
         Assert.False(DisplayCheck.IsUsableX11(display));
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navy_flounder, LLVM 15.0.6, DRM 3.49, 6.1.0-13-amd64)", false)] // LLVM, but a card
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void OnlySoftwareRasterisersAreWaitedFor(string? renderer, bool software) =>
+        Assert.Equal(software, SoftwareFinish.IsSoftware(renderer));
 }
 
 public sealed class DisplayScaleTests

@@ -1,3 +1,4 @@
+using Bivu.Desktop.Platform;
 using Bivu.Engine;
 using Bivu.Engine.UI;
 using Microsoft.Xna.Framework;
@@ -43,6 +44,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly bool redrawAll;
     private readonly TextWriter error;
+    private readonly SoftwareFinish? finishTargets;
 
     /// <summary>Camera pictures asked for by the game, drawn after the frame's cameras.</summary>
     public GpuCameraCapture Captures { get; } = new();
@@ -59,6 +61,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes = new MeshPainter(device);
         uiMeshes = new UiMeshPainter(device);
         cache = new GpuCache(device, error, waitForCopies);
+        finishTargets = SoftwareFinish.ForCurrentContext();
     }
 
     /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase,
@@ -84,6 +87,14 @@ internal sealed class SceneRenderer : IDisposable
             {
                 DrawTarget(camera, camera.TargetTexture, target, view, fresh);
             }
+        }
+
+        // While Mesa's software rasteriser still draws a target, the window's first draw that samples it, or that
+        // finds the rasteriser's queue of passes full, waits there anyway and ends the window's pass to begin another,
+        // which costs a wake-up of every raster thread. Waiting for the targets here keeps the window in one pass.
+        if (redrawnTargets.Count > 0)
+        {
+            finishTargets?.Wait();
         }
 
         InputField? focused = FocusedField(engine);
