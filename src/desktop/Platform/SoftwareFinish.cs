@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Bivu.Desktop.Platform;
@@ -10,15 +11,29 @@ namespace Bivu.Desktop.Platform;
 internal sealed unsafe partial class SoftwareFinish
 {
     private const uint Renderer = 0x1F01;
+    private const uint GpuCommandsComplete = 0x9117;
+    private const uint FlushCommands = 0x1;
+    private const uint TimeoutExpired = 0x911B;
+    private const uint WaitFailed = 0x911D;
 
+    // The rasteriser's threads finish a pass in about a millisecond, and a thread that sleeps until they do wakes
+    // up late on a busy machine; past this long it sleeps after all, so a slow pass does not burn a core.
+    private static readonly long SpinTicks = Stopwatch.Frequency / 500;
+
+    private readonly delegate* unmanaged<uint, uint, IntPtr> fenceSync;
+    private readonly delegate* unmanaged<IntPtr, uint, ulong, uint> clientWaitSync;
+    private readonly delegate* unmanaged<IntPtr, void> deleteSync;
     private readonly delegate* unmanaged<void> finish;
 
     static SoftwareFinish() => SdlLibrary.EnsureResolver();
 
-    private SoftwareFinish(delegate* unmanaged<void> finish) => this.finish = finish;
-
-    /// <summary>Waits until the rasteriser has drawn everything sent so far.</summary>
-    public void Wait() => finish();
+    private SoftwareFinish(IntPtr fenceSync, IntPtr clientWaitSync, IntPtr deleteSync, IntPtr finish)
+    {
+        this.fenceSync = (delegate* unmanaged<uint, uint, IntPtr>)fenceSync;
+        this.clientWaitSync = (delegate* unmanaged<IntPtr, uint, ulong, uint>)clientWaitSync;
+        this.deleteSync = (delegate* unmanaged<IntPtr, void>)deleteSync;
+        this.finish = (delegate* unmanaged<void>)finish;
+    }
 
     /// <summary>The wait for the current context; null unless it is a software rasteriser.</summary>
     public static SoftwareFinish? ForCurrentContext()
@@ -26,14 +41,20 @@ internal sealed unsafe partial class SoftwareFinish
         try
         {
             var getString = (delegate* unmanaged<uint, byte*>)SDL_GL_GetProcAddress("glGetString");
-            var finish = (delegate* unmanaged<void>)SDL_GL_GetProcAddress("glFinish");
-            if (getString is null || finish is null)
+            IntPtr finish = SDL_GL_GetProcAddress("glFinish");
+            if (getString is null || finish == IntPtr.Zero)
             {
                 return null;
             }
 
             byte* name = getString(Renderer);
-            return name is not null && IsSoftware(Marshal.PtrToStringUTF8((IntPtr)name)) ? new SoftwareFinish(finish) : null;
+            if (name is null || !IsSoftware(Marshal.PtrToStringUTF8((IntPtr)name)))
+            {
+                return null;
+            }
+
+            return new SoftwareFinish(
+                SDL_GL_GetProcAddress("glFenceSync"), SDL_GL_GetProcAddress("glClientWaitSync"), SDL_GL_GetProcAddress("glDeleteSync"), finish);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -45,6 +66,38 @@ internal sealed unsafe partial class SoftwareFinish
     internal static bool IsSoftware(string? renderer) =>
         renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Waits until the rasteriser has drawn everything sent so far: polling for a short while, then asleep.</summary>
+    public void Wait()
+    {
+        IntPtr sync = fenceSync is null || clientWaitSync is null || deleteSync is null ? IntPtr.Zero : fenceSync(GpuCommandsComplete, 0);
+        if (sync == IntPtr.Zero)
+        {
+            finish();
+            return;
+        }
+
+        try
+        {
+            long start = Stopwatch.GetTimestamp();
+            uint flags = FlushCommands;
+            uint state;
+            while ((state = clientWaitSync(sync, flags, 0)) == TimeoutExpired && Stopwatch.GetTimestamp() - start < SpinTicks)
+            {
+                flags = 0;
+                Thread.SpinWait(20);
+            }
+
+            if (state == TimeoutExpired || state == WaitFailed)
+            {
+                finish();
+            }
+        }
+        finally
+        {
+            deleteSync(sync);
+        }
+    }
 
     [LibraryImport(SdlLibrary.Name, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr SDL_GL_GetProcAddress(string name);

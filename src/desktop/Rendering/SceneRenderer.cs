@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly bool redrawAll;
     private readonly TextWriter error;
-    private readonly SoftwareFinish? finishTargets;
+    private readonly SoftwareFinish? softwareFinish;
 
     /// <summary>Camera pictures asked for by the game, drawn after the frame's cameras.</summary>
     public GpuCameraCapture Captures { get; } = new();
@@ -61,7 +61,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes = new MeshPainter(device);
         uiMeshes = new UiMeshPainter(device);
         cache = new GpuCache(device, error, waitForCopies);
-        finishTargets = SoftwareFinish.ForCurrentContext();
+        softwareFinish = SoftwareFinish.ForCurrentContext();
     }
 
     /// <summary>Draws the view; caretVisible says whether the blinking caret of the focused field is in its on phase,
@@ -94,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
         // which costs a wake-up of every raster thread. Waiting for the targets here keeps the window in one pass.
         if (redrawnTargets.Count > 0)
         {
-            finishTargets?.Wait();
+            softwareFinish?.Wait();
         }
 
         InputField? focused = FocusedField(engine);
@@ -167,6 +167,9 @@ internal sealed class SceneRenderer : IDisposable
             frameKept = true;
         }
 
+        // The swap that follows would wait for the window's pass asleep, and on a busy machine a sleeping thread wakes
+        // up well after the rasteriser is done; the wait here polls for it first.
+        softwareFinish?.Wait();
         redrawnTargets.Clear();
         if (cache.EndFrame())
         {
