@@ -14,8 +14,9 @@ internal sealed record MeshLevel(MeshVertex[] Vertices, int[] Triangles, float E
 /// </summary>
 internal static class MeshSimplifier
 {
-    /// <summary>Simplifying stops at about this many triangles: fewer cost nothing worth saving.</summary>
-    public const int FloorTriangles = 32;
+    /// <summary>Simplifying stops at about this many triangles: a bead a few pixels across still looks round with them
+    /// (its copies are chosen by their error like any other), and below them the draw costs more than its triangles.</summary>
+    public const int FloorTriangles = 12;
 
     // A simplified copy must save at least this share of the triangles of the previous one to be worth keeping.
     private const float WorthShare = 0.7f;
