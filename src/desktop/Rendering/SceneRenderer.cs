@@ -91,7 +91,8 @@ internal sealed class SceneRenderer : IDisposable
 
         // While Mesa's software rasteriser still draws a target, the window's first draw that samples it, or that
         // finds the rasteriser's queue of passes full, waits there anyway and ends the window's pass to begin another,
-        // which costs a wake-up of every raster thread. Waiting for the targets here keeps the window in one pass.
+        // and every pass costs the rasteriser about half a millisecond however little it holds. Waiting for the
+        // targets here keeps the window in one pass.
         if (redrawnTargets.Count > 0)
         {
             softwareFinish?.Wait();
