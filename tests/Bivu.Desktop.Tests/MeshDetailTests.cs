@@ -7,7 +7,7 @@ namespace Bivu.Desktop.Tests;
 /// <summary>The simplified copies a small mesh is drawn from, and which one a size in the picture gets.</summary>
 public sealed class MeshDetailTests
 {
-    public static TheoryData<string> Shapes => ["sphere", "grid sphere", "torus"];
+    public static TheoryData<string> Shapes => ["sphere", "grid sphere", "torus", "droplet"];
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -19,7 +19,7 @@ public sealed class MeshDetailTests
         Assert.InRange(levels.Count, 3, 12);
         Assert.InRange(levels[^1].Triangles.Length / 3, 12, 3 * MeshSimplifier.FloorTriangles);
         int before = triangles.Length / 3;
-        float error = 0f;
+        float error = 0f, farthest = 0f;
         foreach (MeshLevel level in levels)
         {
             int count = level.Triangles.Length / 3;
@@ -32,8 +32,13 @@ public sealed class MeshDetailTests
 
             // Every vertex of the original lies within the error of the copy's surface, and the copy's own vertices
             // within it of the original's: the error is an honest bound both ways.
-            Assert.All(vertices, v => Assert.InRange(Distance(v.Position, level.Vertices, level.Triangles), 0, level.Error * 1.01f + 1e-5f));
-            Assert.All(level.Vertices, v => Assert.InRange(Distance(v.Position, vertices, triangles), 0, level.Error * 1.01f + 1e-5f));
+            float there = vertices.Max(v => Distance(v.Position, level.Vertices, level.Triangles));
+            float back = level.Vertices.Max(v => Distance(v.Position, vertices, triangles));
+            Assert.InRange(MathF.Max(there, back), 0, level.Error * 1.01f + 1e-5f);
+
+            // ... and no looser than it needs to be: an overstated error draws meshes from finer copies than they need.
+            farthest = MathF.Max(farthest, MathF.Max(there, back));
+            Assert.True(level.Error <= farthest * 1.25f + 1e-5f, $"{shape}: {level.Triangles.Length / 3} triangles said to stray {level.Error}, stray {farthest}");
 
             // No triangle turns away from the surface it stands for while the copy still looks like it, and the
             // copy stays closed.
@@ -99,15 +104,25 @@ public sealed class MeshDetailTests
         "sphere" => Vertices(Primitives.Build(PrimitiveType.Sphere)),
         "grid sphere" => Grid(18, 24, (v, u) => 0.5f * new System.Numerics.Vector3(
             MathF.Sin(MathF.PI * v) * MathF.Cos(2 * MathF.PI * u), -MathF.Cos(MathF.PI * v), MathF.Sin(MathF.PI * v) * MathF.Sin(2 * MathF.PI * u))),
+        "droplet" => Grid(36, 48, (v, u) => new System.Numerics.Vector3(
+            DropletRadius(v) * MathF.Cos(2 * MathF.PI * u), 0.745f * v, 0.78f * DropletRadius(v) * MathF.Sin(2 * MathF.PI * u))),
         _ => Grid(10, 64, (v, u) => new System.Numerics.Vector3(
             MathF.Cos(2 * MathF.PI * u) * (0.9f + 0.2f * MathF.Cos(2 * MathF.PI * v)),
             0.2f * MathF.Sin(2 * MathF.PI * v),
             MathF.Sin(2 * MathF.PI * u) * (0.9f + 0.2f * MathF.Cos(2 * MathF.PI * v)))),
     };
 
+    // The companion's body: pointed at both ends, so a copy's nearest place to a vertex is often past its own fan.
+    private static float DropletRadius(float t) => (1.18f - 0.6f * t) * 0.32f * MathF.Sin(MathF.PI * t);
+
     // Which way is out of the shape at a point near its surface.
     private static XnaVector3 Outward(string shape, XnaVector3 p)
     {
+        if (shape == "droplet")
+        {
+            return new XnaVector3(p.X, 0, p.Z);
+        }
+
         if (shape != "torus")
         {
             return p;

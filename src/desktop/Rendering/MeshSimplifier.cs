@@ -559,8 +559,10 @@ internal static class MeshSimplifier
         }
 
         // Copies out the surface as it is now. Its error is the farthest any original vertex lies from the triangles
-        // around the point it was collapsed into, or any point now from the original triangles that were around the
-        // points collapsed into it: a bound both ways at the vertices. Only what changed since the last copy is measured.
+        // around the point it was collapsed into and around that point's neighbours, or any point now from the original
+        // triangles that were around the points collapsed into it: a bound both ways at the vertices. The nearest place
+        // to an original vertex is often just past its point's own triangles, and measuring those alone put a droplet's
+        // copies eight times farther off than they are. Points now are measured again only where they changed.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private float Keep(List<MeshLevel> levels, float error)
         {
@@ -576,12 +578,12 @@ internal static class MeshSimplifier
             for (int p = 0; p < pointCount; p++)
             {
                 int r = Representative(p);
+                nearestNow[p] = NearestNow(original[p], r);
                 if (!changed[r])
                 {
                     continue;
                 }
 
-                nearestNow[p] = NearestNow(original[p], r);
                 for (int i = originalFanStart[p]; i < originalFanStart[p + 1]; i++)
                 {
                     int t = originalFan[i];
@@ -653,9 +655,20 @@ internal static class MeshSimplifier
             double nearest = double.PositiveInfinity;
             foreach (int t in fan[point])
             {
-                if (alive[t])
+                if (!alive[t])
                 {
-                    nearest = Math.Min(nearest, DistanceSquared(at, position[cornerPoint[3 * t]], position[cornerPoint[3 * t + 1]], position[cornerPoint[3 * t + 2]]));
+                    continue;
+                }
+
+                for (int k = 0; k < 3; k++)
+                {
+                    foreach (int s in fan[cornerPoint[3 * t + k]])
+                    {
+                        if (alive[s])
+                        {
+                            nearest = Math.Min(nearest, DistanceSquared(at, position[cornerPoint[3 * s]], position[cornerPoint[3 * s + 1]], position[cornerPoint[3 * s + 2]]));
+                        }
+                    }
                 }
             }
 
