@@ -31,6 +31,10 @@ internal sealed class BivuGame : Game
     /// <summary>Set to 1, every camera texture is drawn in full every frame, to check that what is kept between frames matches.</summary>
     internal const string RedrawAllVariable = "BIVU_REDRAW_ALL";
 
+    /// <summary>Set to 1, a mesh on a kept camera texture is drawn again for any move, however small, so the picture matches
+    /// one drawn in full pixel for pixel.</summary>
+    internal const string ExactRedrawVariable = "BIVU_REDRAW_EXACT";
+
     /// <summary>
     /// Set to a frame count, the window draws that many frames as fast as it can (no frame cap, no vertical sync,
     /// the clock stepped by 1/60 s a frame), prints the timing of the second half and closes: the window benchmark.
@@ -116,7 +120,7 @@ internal sealed class BivuGame : Game
 
         metrics = new DesktopFontMetrics(fonts, error);
         renderer = new SceneRenderer(GraphicsDevice, metrics, error, redrawAll: Environment.GetEnvironmentVariable(RedrawAllVariable) == "1",
-            waitForCopies: options.Unattended || benchFrames > 0);
+            waitForCopies: options.Unattended || benchFrames > 0, exactRedraw: Environment.GetEnvironmentVariable(ExactRedrawVariable) == "1");
 
         if (benchFrames > 0 || (options.TakesScreenshot && Environment.GetEnvironmentVariable(SteadyClockVariable) == "1"))
         {

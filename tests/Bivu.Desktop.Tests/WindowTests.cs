@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bivu.Scenes;
 using StbImageSharp;
@@ -83,7 +84,7 @@ public sealed class WindowTests
         {
             foreach ((string scene, int w, int h) in new[] { ("BivuCompanionPlay", 420, 840), ("BivuCompanionPlay.battle", 1280, 720), ("BivuCompanionPlay.friends", 420, 840), (ToolkitDemoScene.SceneName, 420, 840) })
             {
-                byte[] kept = Pixels(scene, w, h, dataDir, redrawAll: false);
+                byte[] kept = Pixels(scene, w, h, dataDir, redrawAll: false, exact: true);
                 byte[] full = Pixels(scene, w, h, dataDir, redrawAll: true);
                 int differ = 0;
                 for (int i = 0; i < kept.Length; i += 4)
@@ -101,6 +102,67 @@ public sealed class WindowTests
                 Directory.Delete(dataDir, recursive: true);
             }
         }
+    }
+
+    // A mesh that has moved less than an eighth of a window pixel since it was drawn is shown where it was. The kept
+    // picture may then differ from a full redraw where an edge or a dot a pixel across falls on other samples (a
+    // smile of dots half sunk into the face changes its look from one frame to the next anyway), but averaged over
+    // 8 x 8 pixels the two agree, and the small moves add up and are drawn: ten seconds in, a companion standing in
+    // its room has bobbed by more than a pixel, which would leave 500 pixels off.
+    [XvfbFact]
+    public void MeshesThatHardlyMovedStayWhereTheyWereDrawnUntilTheirMovesShow()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "bivu-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach ((string scene, int w, int h, int frames) in new[] { ("BivuCompanionPlay.collection", 420, 840, 600), ("BivuCompanionPlay", 420, 840, 600), ("BivuCompanionPlay.battle", 1280, 720, 300) })
+            {
+                byte[] kept = Pixels(scene, w, h, dataDir, redrawAll: false, frames: frames);
+                byte[] full = Pixels(scene, w, h, dataDir, redrawAll: true, frames: frames);
+                int visible = 0;
+                for (int i = 0; i < kept.Length; i += 4)
+                {
+                    int d = Math.Max(Math.Abs(kept[i] - full[i]), Math.Max(Math.Abs(kept[i + 1] - full[i + 1]), Math.Abs(kept[i + 2] - full[i + 2])));
+                    visible += d > 38 ? 1 : 0;
+                }
+
+                int worst = WorstBlock(kept, full, w, h);
+                Assert.True(worst <= 10 && visible <= w * h / 2000,
+                    $"{scene} at {w}x{h}: {visible} pixels differ from a full redraw by more than 15 %, an 8x8 block by {worst}");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    // The most any colour channel of an 8 x 8 block's average differs between two pictures.
+    private static int WorstBlock(byte[] a, byte[] b, int w, int h)
+    {
+        int worst = 0;
+        for (int y = 0; y + 8 <= h; y += 8)
+        {
+            for (int x = 0; x + 8 <= w; x += 8)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    int sum = 0;
+                    for (int i = 0; i < 64; i++)
+                    {
+                        int at = ((y + i / 8) * w + x + i % 8) * 4 + c;
+                        sum += a[at] - b[at];
+                    }
+
+                    worst = Math.Max(worst, Math.Abs(sum) / 64);
+                }
+            }
+        }
+
+        return worst;
     }
 
     [Fact]
@@ -128,10 +190,10 @@ public sealed class WindowTests
         return new Screenshot(image.Width, image.Height, image.Data);
     }
 
-    // A screenshot after 60 frames with the clock stepped 1/60 s a frame, so both runs show the same moment.
-    private static byte[] Pixels(string scene, int w, int h, string dataDir, bool redrawAll)
+    // A screenshot after some frames with the clock stepped 1/60 s a frame, so both runs show the same moment.
+    private static byte[] Pixels(string scene, int w, int h, string dataDir, bool redrawAll, bool exact = false, int frames = 60)
     {
-        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"kept-{scene}-{w}x{h}-{(redrawAll ? "full" : "kept")}.png");
+        string path = Path.Combine(DesktopProcess.ScreenshotFolder(), $"kept-{scene}-{w}x{h}-{(redrawAll ? "full" : exact ? "exact" : "kept")}-{frames}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         var environment = new Dictionary<string, string> { [BivuGame.SteadyClockVariable] = "1" };
@@ -140,8 +202,13 @@ public sealed class WindowTests
             environment[BivuGame.RedrawAllVariable] = "1";
         }
 
+        if (exact)
+        {
+            environment[BivuGame.ExactRedrawVariable] = "1";
+        }
+
         (int code, string output, string error) = DesktopProcess.RunWith(environment,
-            "--scene", scene, "--screenshot", path, "--frames", "60", "--size", w + "x" + h, "--data-dir", dataDir);
+            "--scene", scene, "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", w + "x" + h, "--data-dir", dataDir);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha).Data;
     }

@@ -43,6 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     private int liveFrom;
 
     private readonly bool redrawAll;
+    private readonly bool exactRedraw;
     private readonly TextWriter error;
     private readonly SoftwareFinish? softwareFinish;
 
@@ -50,12 +51,14 @@ internal sealed class SceneRenderer : IDisposable
     public GpuCameraCapture Captures { get; } = new();
 
     /// <summary>waitForCopies: each frame waits for the simplified copies of meshes it asked for, so a run that draws
-    /// by itself draws the same pictures every time; otherwise they arrive when ready, a few frames later.</summary>
-    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error, bool redrawAll = false, bool waitForCopies = false)
+    /// by itself draws the same pictures every time; otherwise they arrive when ready, a few frames later. exactRedraw:
+    /// a mesh is drawn again for any move, however small (see TargetRedraw.DriftPixels).</summary>
+    public SceneRenderer(GraphicsDevice device, DesktopFontMetrics fonts, TextWriter error, bool redrawAll = false, bool waitForCopies = false, bool exactRedraw = false)
     {
         this.error = error;
         this.device = device;
         this.redrawAll = redrawAll;
+        this.exactRedraw = exactRedraw;
         this.fonts = fonts;
         painter = new UiPainter(device);
         meshes = new MeshPainter(device);
@@ -338,7 +341,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (!redraws.TryGetValue(source, out TargetRedraw? redraw))
         {
-            redraw = new TargetRedraw();
+            redraw = new TargetRedraw(exactRedraw ? 0f : TargetRedraw.DriftPixels);
             redraws[source] = redraw;
         }
 

@@ -10,7 +10,8 @@ namespace Bivu.Desktop.Rendering;
 /// when nothing the camera films differs from what it filmed last time, nothing is drawn; when some meshes moved or
 /// changed, only the pixels they covered then and cover now are; a change of camera, lights or the set of meshes
 /// redraws it all. Drawing the same meshes inside a scissor rectangle gives those pixels exactly what a whole redraw
-/// would, so the picture is the same either way.
+/// would, so the picture is the same either way. A mesh that has only moved, by less than the drift allowed since it
+/// was drawn, counts as unchanged and is left as the picture shows it until its moves add up to more.
 /// </summary>
 internal sealed class TargetRedraw
 {
@@ -20,6 +21,16 @@ internal sealed class TargetRedraw
     // Pixels added around a projected box, for the rasteriser's half-pixel offset and rounding.
     private const int Margin = 2;
 
+    /// <summary>
+    /// How far (pixels of the picture) a mesh may have moved since it was drawn and still be shown where it was drawn:
+    /// an eighth of a window pixel at two texels a pixel, well inside what simplified copies already stray. A
+    /// companion standing still on a live stage bobs by a two-hundredth of a pixel a frame, and without this allowance
+    /// its whole body was drawn again every frame for that.
+    /// </summary>
+    public const float DriftPixels = 0.25f;
+
+    private readonly float drift;
+    private readonly List<(int Index, Filmed Now)> settled = new();
     private List<Filmed> drawn = new();
     private List<Filmed> current = new();
     private readonly List<LightSetup> drawnLights = new();
@@ -27,6 +38,10 @@ internal sealed class TargetRedraw
     private CameraSetup drawnCamera;
     private CameraSetup currentCamera;
     private bool hasDrawn;
+
+    /// <summary>drift: see <see cref="DriftPixels"/>; 0 draws a mesh again for any move, so the picture is exactly that of
+    /// a whole redraw.</summary>
+    public TargetRedraw(float drift = DriftPixels) => this.drift = drift;
 
     /// <summary>The coarsest mip level the texture's sampler was last limited to; 0 while never limited (all levels).</summary>
     public int SamplerLevel { get; set; }
@@ -38,6 +53,7 @@ internal sealed class TargetRedraw
     public Rectangle Plan(Camera camera, RenderView view, GpuCache cache, int width, int height, bool fresh)
     {
         var whole = new Rectangle(0, 0, width, height);
+        Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         Record(camera, view, cache, width, height);
         if (fresh || !hasDrawn || !currentCamera.Equals(drawnCamera) || !Same(currentLights, drawnLights) || current.Count != drawn.Count)
         {
@@ -45,13 +61,14 @@ internal sealed class TargetRedraw
         }
 
         Rectangle dirty = Rectangle.Empty;
+        settled.Clear();
         for (int i = 0; i < current.Count; i++)
         {
             Filmed now = current[i];
             Filmed then = drawn[i];
             if (!ReferenceEquals(now.Renderer, then.Renderer))
             {
-                return whole;
+                return Redrawn(whole, whole);
             }
 
             if (now.Looks.Equals(then.Looks))
@@ -61,7 +78,16 @@ internal sealed class TargetRedraw
 
             if (!now.Known || !then.Known)
             {
-                return whole;
+                return Redrawn(whole, whole);
+            }
+
+            if (drift > 0f && Moved(now.Looks, then.Looks, viewProjection, width, height) <= drift)
+            {
+                // Left as the picture shows it unless what is drawn again reaches it; the record stays what the
+                // picture shows, so the moves add up until they show.
+                settled.Add((i, now));
+                current[i] = then;
+                continue;
             }
 
             dirty = Union(dirty, Union(now.Area, then.Area));
@@ -74,7 +100,76 @@ internal sealed class TargetRedraw
 
         dirty.Inflate(Margin, Margin);
         dirty = Rectangle.Intersect(dirty, whole);
-        return dirty.Width * (long)dirty.Height > WholeShare * width * height ? whole : dirty;
+        return Redrawn(dirty.Width * (long)dirty.Height > WholeShare * width * height ? whole : dirty, whole);
+    }
+
+    // A mesh left where it was but reached by the area drawn again is drawn where it is now, with everything around
+    // it there (a smile's dots and the face under them, say, so they meet as they should), and recorded so.
+    private Rectangle Redrawn(Rectangle area, Rectangle whole)
+    {
+        foreach ((int index, Filmed now) in settled)
+        {
+            if (area == whole || Union(now.Area, current[index].Area).Intersects(area))
+            {
+                current[index] = now;
+            }
+        }
+
+        settled.Clear();
+        return area;
+    }
+
+    // How far a mesh has moved between two looks that differ in nothing but where it is; infinity when anything else
+    // differs.
+    private static float Moved(Looks now, Looks then, Matrix4x4 viewProjection, int width, int height) =>
+        now.Mesh is { } mesh && (now with { World = then.World }).Equals(then)
+            ? Moved(mesh.BoundsMin, mesh.BoundsMax, now.World, then.World, viewProjection, width, height)
+            : float.PositiveInfinity;
+
+    /// <summary>
+    /// How far (pixels of the picture) any point of a box has moved between two placements seen through a camera;
+    /// infinity when part of it is behind the eye. A move is measured in the scene, in any direction, and counted at
+    /// the most pixels a unit of the box's cube covers where it is now: a flat mesh turned over, or moved along the
+    /// line of sight past another, has moved too.
+    /// </summary>
+    internal static float Moved(Vector3 min, Vector3 max, Matrix4x4 now, Matrix4x4 then, Matrix4x4 viewProjection, int width, int height)
+    {
+        Vector3 centre = (min + max) * 0.5f, extent = max - min;
+        float half = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * 0.5f;
+        Span<NumericsVector3> placed = stackalloc NumericsVector3[8];
+        Span<System.Numerics.Vector2> shown = stackalloc System.Numerics.Vector2[8];
+        float farthest = 0f;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new NumericsVector3(
+                centre.X + ((corner & 1) == 0 ? -half : half), centre.Y + ((corner & 2) == 0 ? -half : half), centre.Z + ((corner & 4) == 0 ? -half : half));
+            placed[corner] = NumericsVector3.Transform(p, now);
+            farthest = MathF.Max(farthest, NumericsVector3.DistanceSquared(placed[corner], NumericsVector3.Transform(p, then)));
+            System.Numerics.Vector4 clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(placed[corner], 1f), viewProjection);
+            if (!(clip.W > 1e-6f))
+            {
+                return float.PositiveInfinity;
+            }
+
+            shown[corner] = new System.Numerics.Vector2((clip.X / clip.W + 1f) * 0.5f * width, (1f - clip.Y / clip.W) * 0.5f * height);
+        }
+
+        float scale = 0f;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            for (int axis = 1; axis < 8; axis <<= 1)
+            {
+                int other = corner | axis;
+                float length = NumericsVector3.Distance(placed[corner], placed[other]);
+                if (other != corner && length > 0f)
+                {
+                    scale = MathF.Max(scale, System.Numerics.Vector2.Distance(shown[corner], shown[other]) / length);
+                }
+            }
+        }
+
+        float moved = MathF.Sqrt(farthest) * scale;
+        return float.IsFinite(moved) ? moved : float.PositiveInfinity;
     }
 
     /// <summary>True when the renderer at this place in the camera's list covers part of the area, or may.</summary>
