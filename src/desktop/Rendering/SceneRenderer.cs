@@ -42,6 +42,10 @@ internal sealed class SceneRenderer : IDisposable
     // The draw position of the first element drawn over the kept picture each frame inside the stale part.
     private int liveFrom;
 
+    // Frames in a row in which nothing of the interface changed, and how many of them settle the stale part.
+    private const int SettleFrames = 30;
+    private int quietFrames;
+
     private readonly bool redrawAll;
     private readonly bool exactRedraw;
     private readonly TextWriter error;
@@ -125,13 +129,17 @@ internal sealed class SceneRenderer : IDisposable
             // The interface is kept in a texture of the window's size and copied to the window each frame. While a
             // part keeps changing (a live stage), the kept picture holds that part as far as the elements under the
             // first one that changed, and only that one and those after it are drawn over the copy, so the panels
-            // under a live stage are not drawn again every frame; once nothing changes for a frame, the part is
-            // drawn whole into the kept picture, and from then on a frame is only the copy.
+            // under a live stage are not drawn again every frame; once nothing has changed for half a second, the
+            // part is drawn whole into the kept picture, and from then on a frame is only the copy. A stage that
+            // changes every other frame or so (a camera feed, a companion moved only when its moves show) stays live
+            // meanwhile: drawing the part whole and taking it apart again would cost the kept picture a pass of its
+            // own each time.
             ServeCaptures(engine, view);
             RenderTarget2D kept = KeptFrame(window, out bool fresh);
             bool all = fresh || !frameKept;
             Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, all);
-            if (all || (dirty.IsEmpty && !stale.IsEmpty))
+            quietFrames = dirty.IsEmpty ? quietFrames + 1 : 0;
+            if (all || (dirty.IsEmpty && !stale.IsEmpty && quietFrames >= SettleFrames))
             {
                 Rectangle area = all ? window : stale;
                 device.SetRenderTarget(kept);
