@@ -75,14 +75,15 @@ public sealed class WindowTests
     }
 
     // What is kept between frames (camera textures drawn again only where their meshes moved, the interface
-    // drawn again only where it changed, hidden pictures skipped) must give the very pixels a full redraw gives.
+    // drawn again only where it changed, hidden pictures skipped, a window filmed whole copied while nothing
+    // changes) must give the very pixels a full redraw gives.
     [XvfbFact]
     public void KeptDrawingGivesTheSamePixelsAsDrawingEverythingEveryFrame()
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "bivu-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach ((string scene, int w, int h) in new[] { ("BivuCompanionPlay", 420, 840), ("BivuCompanionPlay.battle", 1280, 720), ("BivuCompanionPlay.friends", 420, 840), (ToolkitDemoScene.SceneName, 420, 840) })
+            foreach ((string scene, int w, int h) in new[] { ("BivuCompanionPlay", 420, 840), ("BivuCompanionPlay.battle", 1280, 720), ("BivuCompanionPlay.friends", 420, 840), (ToolkitDemoScene.SceneName, 420, 840), ("BivuPrototype", 420, 840) })
             {
                 byte[] kept = Pixels(scene, w, h, dataDir, redrawAll: false, exact: true);
                 byte[] full = Pixels(scene, w, h, dataDir, redrawAll: true);

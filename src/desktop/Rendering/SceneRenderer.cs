@@ -37,6 +37,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly HashSet<RenderTexture> redrawnTargets = new();
     private RenderTarget2D? keptFrame;
     private bool frameKept;
+    private RenderTarget2D? screenFrame;
+    private bool screenKept;
+    private readonly Dictionary<Camera, TargetRedraw> screenRedraws = new();
     private Rectangle stale;
 
     // The draw position of the first element drawn over the kept picture each frame inside the stale part.
@@ -109,23 +112,44 @@ internal sealed class SceneRenderer : IDisposable
         Rectangle window = device.Viewport.Bounds;
         if (redrawAll || screenCameras.Count > 0)
         {
-            // Cameras drawing straight into the window change it every frame: no kept picture helps there.
-            device.SetRenderTarget(null);
-            device.Clear(XnaColor.Black);
-            for (int i = 0; i < screenCameras.Count; i++)
+            // Cameras filming the whole window are drawn under the whole interface, into a kept picture of the
+            // window that is only copied while neither what they film nor the interface changes (a sign-in page
+            // over a still room, say); anything changing draws it all again.
+            bool fresh = false;
+            RenderTarget2D? whole = redrawAll ? null : ScreenFrame(window, out fresh);
+            bool filmedChanged = whole is not null && ScreenCamerasChanged(view, window);
+            bool changed = whole is null || fresh || !screenKept || filmedChanged;
+            Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, changed);
+            frameKept = false;
+            if (whole is null || changed || !dirty.IsEmpty)
             {
-                DrawCamera(screenCameras[i], view, null, fresh: false, screenCameras[i].ProjectionMatrix, null, null);
+                device.SetRenderTarget(whole);
+                device.Clear(XnaColor.Black);
+                for (int i = 0; i < screenCameras.Count; i++)
+                {
+                    DrawCamera(screenCameras[i], view, whole, fresh: false, screenCameras[i].ProjectionMatrix, null, null);
+                }
+
+                device.SetRenderTarget(null);
+                ServeCaptures(engine, view);
+                device.SetRenderTarget(whole);
+                painter.Begin();
+                DrawInterface(view, focused, caretVisible, composition, window, part: false, 0, int.MaxValue);
+                painter.End();
+                screenKept = whole is not null;
             }
 
-            device.SetRenderTarget(null);
-            ServeCaptures(engine, view);
-            frameKept = false;
-            painter.Begin();
-            DrawInterface(view, focused, caretVisible, composition, window, part: false, 0, int.MaxValue);
-            painter.End();
+            if (whole is not null)
+            {
+                device.SetRenderTarget(null);
+                device.Clear(XnaColor.Black);
+                painter.Copy(whole);
+            }
         }
         else
         {
+            screenKept = false;
+
             // The interface is kept in a texture of the window's size and copied to the window each frame. While a
             // part keeps changing (a live stage), the kept picture holds that part as far as the elements under the
             // first one that changed, and only that one and those after it are drawn over the copy, so the panels
@@ -194,6 +218,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         keptFrame?.Dispose();
+        screenFrame?.Dispose();
         cache.Dispose();
         uiMeshes.Dispose();
         meshes.Dispose();
@@ -241,6 +266,52 @@ internal sealed class SceneRenderer : IDisposable
             error.WriteLine("bivu: the camera picture could not be read: " + e.Message);
             return null;
         }
+    }
+
+    // The picture of the window while cameras film all of it: the window's size, with depth for their meshes.
+    private RenderTarget2D ScreenFrame(Rectangle window, out bool fresh)
+    {
+        fresh = screenFrame is null || screenFrame.IsDisposed || screenFrame.Width != window.Width || screenFrame.Height != window.Height;
+        if (fresh)
+        {
+            screenFrame?.Dispose();
+            screenFrame = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return screenFrame!;
+    }
+
+    // True when anything the cameras filming the window film differs from the last frame, however little; the
+    // cameras that were there and are gone are forgotten.
+    private bool ScreenCamerasChanged(RenderView view, Rectangle window)
+    {
+        bool changed = screenCameras.Count != screenRedraws.Count;
+        foreach (Camera camera in screenCameras)
+        {
+            if (!screenRedraws.TryGetValue(camera, out TargetRedraw? redraw))
+            {
+                redraw = new TargetRedraw(drift: 0f);
+                screenRedraws[camera] = redraw;
+                changed = true;
+            }
+
+            if (!redraw.Plan(camera, view, cache, window.Width, window.Height, fresh: false).IsEmpty)
+            {
+                changed = true;
+            }
+
+            redraw.Drawn();
+        }
+
+        if (screenRedraws.Count != screenCameras.Count)
+        {
+            foreach (Camera gone in screenRedraws.Keys.Where(c => !screenCameras.Contains(c)).ToList())
+            {
+                screenRedraws.Remove(gone);
+            }
+        }
+
+        return changed;
     }
 
     private RenderTarget2D KeptFrame(Rectangle window, out bool fresh)
