@@ -269,17 +269,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // The picture of the window while cameras film all of it: the window's size, with depth for their meshes.
-    private RenderTarget2D ScreenFrame(Rectangle window, out bool fresh)
-    {
-        fresh = screenFrame is null || screenFrame.IsDisposed || screenFrame.Width != window.Width || screenFrame.Height != window.Height;
-        if (fresh)
-        {
-            screenFrame?.Dispose();
-            screenFrame = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
-        }
-
-        return screenFrame!;
-    }
+    private RenderTarget2D ScreenFrame(Rectangle window, out bool fresh) => WindowSized(ref screenFrame, window, DepthFormat.Depth24, out fresh);
 
     // True when anything the cameras filming the window film differs from the last frame, however little; the
     // cameras that were there and are gone are forgotten.
@@ -314,16 +304,19 @@ internal sealed class SceneRenderer : IDisposable
         return changed;
     }
 
-    private RenderTarget2D KeptFrame(Rectangle window, out bool fresh)
+    private RenderTarget2D KeptFrame(Rectangle window, out bool fresh) => WindowSized(ref keptFrame, window, DepthFormat.None, out fresh);
+
+    // A texture of the window's size that keeps its picture between frames, made again when the window's size changes.
+    private RenderTarget2D WindowSized(ref RenderTarget2D? frame, Rectangle window, DepthFormat depth, out bool fresh)
     {
-        fresh = keptFrame is null || keptFrame.IsDisposed || keptFrame.Width != window.Width || keptFrame.Height != window.Height;
+        fresh = frame is null || frame.IsDisposed || frame.Width != window.Width || frame.Height != window.Height;
         if (fresh)
         {
-            keptFrame?.Dispose();
-            keptFrame = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            frame?.Dispose();
+            frame = new RenderTarget2D(device, window.Width, window.Height, false, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
         }
 
-        return keptFrame!;
+        return frame!;
     }
 
     private static InputField? FocusedField(Engine.Engine engine)
