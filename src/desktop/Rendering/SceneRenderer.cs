@@ -39,6 +39,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool frameKept;
     private RenderTarget2D? screenFrame;
     private bool screenKept;
+    private int screenQuietFrames;
     private readonly Dictionary<Camera, TargetRedraw> screenRedraws = new();
     private Rectangle stale;
 
@@ -112,38 +113,47 @@ internal sealed class SceneRenderer : IDisposable
         Rectangle window = device.Viewport.Bounds;
         if (redrawAll || screenCameras.Count > 0)
         {
-            // Cameras filming the whole window are drawn under the whole interface, into a kept picture of the
-            // window that is only copied while neither what they film nor the interface changes (a sign-in page
-            // over a still room, say); anything changing draws it all again.
+            // Cameras filming the whole window draw straight into it, under the whole interface, while anything
+            // changes. Once neither what they film nor the interface has changed for half a second (a sign-in page
+            // over a still room, say), the picture is drawn into a kept copy of the window, which is then only copied
+            // until something changes, however little.
             bool fresh = false;
             RenderTarget2D? whole = redrawAll ? null : ScreenFrame(window, out fresh);
             bool filmedChanged = whole is not null && ScreenCamerasChanged(view, window);
-            bool changed = whole is null || fresh || !screenKept || filmedChanged;
-            Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, changed);
+            Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, redrawAll);
+            bool quiet = whole is not null && !fresh && !filmedChanged && dirty.IsEmpty;
+            screenQuietFrames = quiet ? screenQuietFrames + 1 : 0;
+            screenKept &= quiet;
             frameKept = false;
-            if (whole is null || changed || !dirty.IsEmpty)
+            if (!screenKept)
             {
-                device.SetRenderTarget(whole);
+                RenderTarget2D? into = screenQuietFrames >= SettleFrames ? whole : null;
+                device.SetRenderTarget(into);
                 device.Clear(XnaColor.Black);
                 for (int i = 0; i < screenCameras.Count; i++)
                 {
-                    DrawCamera(screenCameras[i], view, whole, fresh: false, screenCameras[i].ProjectionMatrix, null, null);
+                    DrawCamera(screenCameras[i], view, into, fresh: false, screenCameras[i].ProjectionMatrix, null, null);
                 }
 
                 device.SetRenderTarget(null);
                 ServeCaptures(engine, view);
-                device.SetRenderTarget(whole);
+                device.SetRenderTarget(into);
                 painter.Begin();
                 DrawInterface(view, focused, caretVisible, composition, window, part: false, 0, int.MaxValue);
                 painter.End();
-                screenKept = whole is not null;
+                if (into is not null)
+                {
+                    // As for camera textures above: the window's pass starts once the picture it copies is drawn.
+                    softwareFinish?.Wait();
+                    screenKept = true;
+                }
             }
 
-            if (whole is not null)
+            if (screenKept)
             {
                 device.SetRenderTarget(null);
                 device.Clear(XnaColor.Black);
-                painter.Copy(whole);
+                painter.Copy(whole!);
             }
         }
         else
