@@ -158,7 +158,9 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
+            // What cameras filming the window filmed is forgotten with them.
             screenKept = false;
+            screenRedraws.Clear();
 
             // The interface is kept in a texture of the window's size and copied to the window each frame. While a
             // part keeps changing (a live stage), the kept picture holds that part as far as the elements under the
