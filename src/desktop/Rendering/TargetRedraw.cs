@@ -54,7 +54,7 @@ internal sealed class TargetRedraw
     {
         var whole = new Rectangle(0, 0, width, height);
         Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
-        Record(camera, view, cache, width, height);
+        Record(camera, view, cache, viewProjection, width, height);
         if (fresh || !hasDrawn || !currentCamera.Equals(drawnCamera) || !Same(currentLights, drawnLights) || current.Count != drawn.Count)
         {
             return whole;
@@ -189,9 +189,8 @@ internal sealed class TargetRedraw
     /// <summary>Forgets the picture, so the next plan draws it all.</summary>
     public void Forget() => hasDrawn = false;
 
-    private void Record(Camera camera, RenderView view, GpuCache cache, int width, int height)
+    private void Record(Camera camera, RenderView view, GpuCache cache, Matrix4x4 viewProjection, int width, int height)
     {
-        Matrix4x4 viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         Bivu.Engine.Texture2D? backdrop = camera.BackgroundTexture;
         currentCamera = new CameraSetup(
             camera.ViewMatrix, camera.ProjectionMatrix, camera.BackgroundColor, camera.ClearFlags, camera.CullingMask,
