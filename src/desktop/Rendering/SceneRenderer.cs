@@ -46,7 +46,8 @@ internal sealed class SceneRenderer : IDisposable
     // The draw position of the first element drawn over the kept picture each frame inside the stale part.
     private int liveFrom;
 
-    // Frames in a row in which nothing of the interface changed, and how many of them settle the stale part.
+    // Frames in a row in which nothing of the interface changed (counted up to this many), and how many of them
+    // settle the stale part; a page left open for a year does not count past what an int holds.
     private const int SettleFrames = 30;
     private int quietFrames;
 
@@ -122,7 +123,7 @@ internal sealed class SceneRenderer : IDisposable
             bool filmedChanged = whole is not null && ScreenCamerasChanged(view, window);
             Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, redrawAll);
             bool quiet = whole is not null && !fresh && !filmedChanged && dirty.IsEmpty;
-            screenQuietFrames = quiet ? screenQuietFrames + 1 : 0;
+            screenQuietFrames = quiet ? Math.Min(screenQuietFrames + 1, SettleFrames) : 0;
             screenKept &= quiet;
             frameKept = false;
             if (!screenKept)
@@ -174,7 +175,7 @@ internal sealed class SceneRenderer : IDisposable
             RenderTarget2D kept = KeptFrame(window, out bool fresh);
             bool all = fresh || !frameKept;
             Rectangle dirty = changes.Dirty(view.Canvases, window, new UiChanges.Caret(focused, caretVisible, composition), redrawnTargets, all);
-            quietFrames = dirty.IsEmpty ? quietFrames + 1 : 0;
+            quietFrames = dirty.IsEmpty ? Math.Min(quietFrames + 1, SettleFrames) : 0;
             if (all || (dirty.IsEmpty && !stale.IsEmpty && quietFrames >= SettleFrames))
             {
                 Rectangle area = all ? window : stale;
